@@ -5,35 +5,62 @@ public static class AtomicFile
 {
     /// <summary>
     /// Writes through <paramref name="write"/> into a temporary file beside <paramref name="path"/>, flushes it to disk
-    /// and renames it over the target. When <paramref name="backupPath"/> is given the previous file is kept there.
-    /// A failure at any point leaves the old file as it was.
+    /// and renames it over the target, so the target is always either the old file or the new one, never a part.
+    /// When <paramref name="backupPath"/> is given and the target exists, the old file is first copied there (also through
+    /// a temporary file and a rename) so the backup is always a whole copy. A failure at any point leaves the target as it
+    /// was and removes the temporary files. <paramref name="wrap"/> wraps each stream written (tests use it to fail writes).
     /// </summary>
     public static void Write(string path, Action<Stream> write, string? backupPath = null, Func<Stream, Stream>? wrap = null)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = System.IO.Path.Combine(dir, System.IO.Path.GetFileName(path) + ".tmp");
+        ArgumentNullException.ThrowIfNull(write);
+        var full = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var target = wrap is null ? fs : wrap(fs);
-                write(target);
-                target.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            if (backupPath is not null && File.Exists(path))
-                File.Replace(tmp, path, backupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(tmp, path, overwrite: true);
+            WriteFlushed(tmp, write, wrap);
+            if (backupPath is not null && File.Exists(full))
+                Copy(full, System.IO.Path.GetFullPath(backupPath), wrap);
+            File.Move(tmp, full, overwrite: true);
         }
         catch
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Replaces <paramref name="destination"/> with a whole copy of <paramref name="source"/>, atomically.</summary>
+    public static void Copy(string source, string destination, Func<Stream, Stream>? wrap = null)
+    {
+        var tmp = destination + ".tmp";
+        try
+        {
+            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
+                WriteFlushed(tmp, s => input.CopyTo(s), wrap);
+            File.Move(tmp, destination, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
             throw;
         }
     }
 
     public static void WriteAllText(string path, string text) =>
         Write(path, s => { using var w = new StreamWriter(s, leaveOpen: true); w.Write(text); });
+
+    private static void WriteFlushed(string tmp, Action<Stream> write, Func<Stream, Stream>? wrap)
+    {
+        using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        var target = wrap is null ? fs : wrap(fs);
+        write(target);
+        target.Flush();
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { if (File.Exists(file)) File.Delete(file); } catch { /* best effort */ }
+    }
 }

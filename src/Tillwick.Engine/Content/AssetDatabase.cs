@@ -1,0 +1,75 @@
+// Loads assets by content-relative path, once each.
+using YamlDotNet.RepresentationModel;
+
+namespace Tillwick.Engine.Content;
+
+public static class AssetDatabase
+{
+    private static readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+
+    /// <summary>Forgets every loaded asset (tests that edit content, a content reload).</summary>
+    public static void Clear() { lock (_gate) _cache.Clear(); }
+
+    public static T Load<T>(string path) where T : Asset => (T)Load(path, typeof(T));
+
+    /// <summary>
+    /// Loads the asset at <paramref name="path"/> (content-relative) as <paramref name="type"/> or a type the file names.
+    /// Throws <see cref="ContentException"/> naming the file when it is missing or invalid.
+    /// </summary>
+    public static Asset Load(string path, Type type)
+    {
+        path = path.Replace('\\', '/');
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(path, out var cached))
+            {
+                if (!type.IsInstanceOfType(cached)) throw new ContentException(path, 1, $"is a {cached.GetType().Name}, not a {type.Name}");
+                return cached;
+            }
+        }
+        string full;
+        try { full = ContentPaths.Full(path); }
+        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message); }
+        if (!File.Exists(full)) throw new ContentException(path, 1, "file not found");
+        Asset asset;
+        if (typeof(FileAsset).IsAssignableFrom(type))
+        {
+            var fa = (FileAsset)Activator.CreateInstance(type)!;
+            if (!fa.Extensions.Contains(Path.GetExtension(full).ToLowerInvariant()))
+                throw new ContentException(path, 1, $"a {type.Name} must be one of {string.Join(", ", fa.Extensions)}");
+            fa.FullPath = full;
+            asset = fa;
+        }
+        else asset = ReadYamlAsset(path, File.ReadAllText(full), type);
+        asset.AssetPath = path;
+        try { asset.OnLoaded(); }
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException) { throw new ContentException(path, 1, e.Message); }
+        lock (_gate) _cache[path] = asset;
+        return asset;
+    }
+
+    /// <summary>Reads a YAML asset from text. The file's "type:" key picks a derived type; otherwise <paramref name="type"/> is used.</summary>
+    public static Asset ReadYamlAsset(string file, string text, Type type)
+    {
+        var root = YamlText.Parse(text, file);
+        if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "an asset file must be a mapping of fields");
+        var errors = new ContentErrors();
+        var ctx = new ReadContext(file, errors);
+        var actual = type;
+        if (map.Get("type") is { } typeNode)
+        {
+            var name = typeNode.Scalar() ?? "";
+            var found = TypeRegistry.Find(name);
+            if (found is null || !typeof(Asset).IsAssignableFrom(found)) { errors.Add(file, typeNode.Line(), $"unknown asset type '{name}'"); errors.ThrowIfAny(); }
+            else if (!type.IsAssignableFrom(found)) { errors.Add(file, typeNode.Line(), $"'{name}' is not a {type.Name}"); errors.ThrowIfAny(); }
+            else actual = found;
+        }
+        if (actual.IsAbstract) { errors.Add(file, map.Line(), $"the asset needs a 'type:' ({type.Name} is abstract)"); errors.ThrowIfAny(); }
+        var asset = (Asset)Activator.CreateInstance(actual)!;
+        ValueReader.ReadFields(asset, map, ctx, "type");
+        if (ctx.Pending.Count > 0 || ctx.PendingEvents.Count > 0) errors.Add(file, map.Line(), "assets cannot refer to scene objects");
+        errors.ThrowIfAny();
+        return asset;
+    }
+}

@@ -1,0 +1,209 @@
+// Loading scene files into the runtime: single or additive, at once or over several frames.
+using YamlDotNet.RepresentationModel;
+
+using Tillwick.Engine.Content;
+
+namespace Tillwick.Engine;
+
+public static class SceneLoader
+{
+    /// <summary>Reads and builds a scene from text without bringing it to life. Throws <see cref="ContentException"/> with every error.</summary>
+    internal static Scene Build(YamlNode root, string name, string file, SceneLoadMode mode)
+    {
+        if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "a scene file must be a mapping with 'objects:'");
+        var registry = Runtime.Current.Scenes;
+        var scene = registry.BeginBuild(name, file, mode);
+        var errors = new ContentErrors();
+        var ctx = new ReadContext(file, errors);
+        try
+        {
+            var builder = new SceneBuilder(ctx, scene);
+            builder.BuildScene(map);
+            ReferenceResolver.ResolveAll(ctx, scene);
+        }
+        catch (ContentException e) { errors.AddRange(e.Errors); }
+        if (errors.Any)
+        {
+            registry.AbortBuild(scene);
+            errors.ThrowIfAny();
+        }
+        return scene;
+    }
+
+    /// <summary>Loads a scene from text and brings it to life (tests, generated scenes).</summary>
+    public static Scene LoadText(string yaml, string name = "test", SceneLoadMode mode = SceneLoadMode.Single, string? file = null)
+    {
+        file ??= name + ".yaml";
+        var scene = Build(YamlText.Parse(yaml, file), name, file, mode);
+        Runtime.Current.Scenes.Activate(scene);
+        return scene;
+    }
+
+    /// <summary>Loads content/scenes/NAME.yaml now and brings it to life.</summary>
+    public static Scene LoadNow(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var (file, text) = ReadSceneFile(name);
+        var scene = Build(YamlText.Parse(text, file), name, file, mode);
+        Runtime.Current.Scenes.Activate(scene);
+        return scene;
+    }
+
+    internal static (string File, string Text) ReadSceneFile(string name)
+    {
+        var file = $"scenes/{name}.yaml";
+        string full;
+        try { full = ContentPaths.Full(file); }
+        catch (ArgumentException e) { throw new ContentException(file, 1, e.Message); }
+        if (!File.Exists(full)) throw new ContentException(file, 1, $"scene '{name}' not found");
+        return (file, File.ReadAllText(full));
+    }
+}
+
+/// <summary>The scene functions the game calls.</summary>
+public static class Scenes
+{
+    public static Scene Active => Runtime.Current.Scenes.Active;
+    public static IReadOnlyList<Scene> Loaded => Runtime.Current.Scenes.Loaded;
+
+    /// <summary>
+    /// Loads a scene by name. Inside a frame the load happens at the end of the frame (the calling code finishes
+    /// first); outside a frame at once. A broken scene is logged as an error and nothing changes.
+    /// </summary>
+    public static void Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var rt = Runtime.Current;
+        if (rt.InFrame) rt.AtEndOfFrame(() => LoadLogged(name, mode));
+        else SceneLoader.LoadNow(name, mode);
+    }
+
+    private static void LoadLogged(string name, SceneLoadMode mode)
+    {
+        try { SceneLoader.LoadNow(name, mode); }
+        catch (ContentException e) { Diagnostics.Log.Error($"Scene '{name}' could not be loaded:\n{e.Message}"); }
+    }
+
+    /// <summary>Loads a scene over several frames: the file is read in the background, then built and activated.</summary>
+    public static SceneLoadOperation LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var op = new SceneLoadOperation(name, mode);
+        Runtime.Current.Scenes.Track(op);
+        return op;
+    }
+
+    public static Scene? GetByName(string name) => Runtime.Current.Scenes.GetByName(name);
+
+    public static void Unload(Scene scene) => Runtime.Current.Scenes.Unload(scene);
+}
+
+/// <summary>
+/// Progress of an asynchronous load: 0 to 0.9 while the file is read and built, 1 once the scene is active.
+/// With <see cref="AllowActivation"/> false it stops at 0.9 until set.
+/// </summary>
+public sealed class SceneLoadOperation
+{
+    private readonly string _name;
+    private readonly SceneLoadMode _mode;
+    private Task<(string File, YamlNode Root)>? _read;
+    private Scene? _built;
+
+    internal SceneLoadOperation(string name, SceneLoadMode mode)
+    {
+        _name = name;
+        _mode = mode;
+        _read = Task.Run(() =>
+        {
+            var (file, text) = SceneLoader.ReadSceneFile(name);
+            return (file, YamlText.Parse(text, file));
+        });
+    }
+
+    public float Progress { get; private set; }
+    public bool IsDone { get; private set; }
+    public bool AllowActivation { get; set; } = true;
+    public Scene? Scene => _built;
+    /// <summary>Set when the load failed; the error is also logged.</summary>
+    public string? Error { get; private set; }
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Step()
+    {
+        if (IsDone) return;
+        try
+        {
+            if (_read is not null)
+            {
+                if (!_read.IsCompleted) { Progress = MathF.Min(Progress + 0.1f, 0.45f); return; }
+                var (file, root) = _read.GetAwaiter().GetResult();
+                _read = null;
+                Progress = 0.5f;
+                _built = SceneLoader.Build(root, _name, file, _mode);
+                Progress = 0.9f;
+                return;
+            }
+            if (_built is not null && AllowActivation)
+            {
+                Runtime.Current.Scenes.Activate(_built);
+                Progress = 1f;
+                IsDone = true;
+                Completed?.Invoke(this);
+            }
+        }
+        catch (Exception e) when (e is ContentException or IOException or AggregateException)
+        {
+            var inner = e is AggregateException { InnerException: { } ie } ? ie : e;
+            Error = inner.Message;
+            Diagnostics.Log.Error($"Scene '{_name}' could not be loaded:\n{inner.Message}");
+            IsDone = true;
+            Progress = 1f;
+            Completed?.Invoke(this);
+        }
+    }
+}
+
+/// <summary>Creates object trees from prefab files and resource templates at run time.</summary>
+public static class Prefabs
+{
+    /// <summary>Builds the prefab at <paramref name="path"/> (content-relative) under <paramref name="parent"/> and brings it to life.</summary>
+    public static SceneObject Instantiate(string path, Transform? parent = null)
+    {
+        var root = PrefabFiles.Read(path);
+        return InstantiateNode(root, path, parent);
+    }
+
+    /// <summary>Loads a resource template by name from content/resources/NAME.yaml and instantiates it as "NAME(Clone)".</summary>
+    public static SceneObject InstantiateResource(string name, Transform? parent = null)
+    {
+        var obj = Instantiate($"resources/{name}.yaml", parent);
+        obj.Name = name + "(Clone)";
+        return obj;
+    }
+
+    public static bool ResourceExists(string name) => File.Exists(Path.Combine(ContentPaths.Root, "resources", name + ".yaml"));
+
+    private static SceneObject InstantiateNode(YamlNode node, string file, Transform? parent)
+    {
+        var errors = new ContentErrors();
+        var ctx = new ReadContext(file, errors);
+        var scene = parent?.SceneObject.Scene ?? Runtime.Current.Scenes.Active;
+        // Build detached from the live tree so nothing comes to life before its references are set.
+        var holder = new SceneObject("(building)", scene);
+        holder.SetActive(false);
+        var builder = new SceneBuilder(ctx, null);
+        var obj = builder.BuildPrefabRoot(node, holder);
+        if (obj is not null)
+        {
+            foreach (var p in ctx.Pending.ToArray()) if (p.Base is null) { ctx.Pending.Remove(p); ctx.Pending.Add(p with { Base = obj }); }
+            for (int i = 0; i < ctx.PendingEvents.Count; i++) if (ctx.PendingEvents[i].Base is null) ctx.PendingEvents[i] = ctx.PendingEvents[i] with { Base = obj };
+            ReferenceResolver.ResolveAll(ctx, scene);
+        }
+        if (obj is null || errors.Any)
+        {
+            SceneObject.DestroyNow(holder);
+            errors.ThrowIfAny();
+            throw new ContentException(file, 1, "prefab could not be built");
+        }
+        obj.Transform.SetParent(parent, keepWorld: false);
+        SceneObject.DestroyNow(holder);
+        return obj;
+    }
+}

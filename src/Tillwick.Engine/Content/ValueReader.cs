@@ -1,0 +1,216 @@
+// Turns YAML nodes into field values: numbers, bools, strings, enums, vectors, colours, arrays, lists, nested data,
+// references to objects and components (resolved after the tree is built), assets and event lists.
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using YamlDotNet.RepresentationModel;
+
+namespace Tillwick.Engine.Content;
+
+/// <summary>Per-file state of a read: where errors go and the references waiting for the whole tree.</summary>
+public sealed class ReadContext(string file, ContentErrors errors)
+{
+    public string File { get; } = file;
+    public ContentErrors Errors { get; } = errors;
+    /// <summary>Path of the object being read, for messages.</summary>
+    public string ObjectPath { get; set; } = "";
+    internal readonly List<PendingReference> Pending = new();
+    internal readonly List<(EventList List, YamlSequenceNode Node, string ObjectPath, SceneObject? Base)> PendingEvents = new();
+    /// <summary>Object that relative references start from (a prefab's root); null means the scene root.</summary>
+    internal SceneObject? ReferenceBase { get; set; }
+
+    public void Error(YamlNode node, string message) =>
+        Errors.Add(File, node.Line(), ObjectPath.Length > 0 ? $"{ObjectPath}: {message}" : message);
+}
+
+internal sealed record PendingReference(YamlNode Node, Type Type, Action<object?> Set, string ObjectPath, SceneObject? Base);
+
+public static class ValueReader
+{
+    private sealed class Invalid { public static readonly Invalid Value = new(); }
+
+    /// <summary>Sets the public fields of <paramref name="target"/> from a mapping, skipping keys in <paramref name="skip"/>.</summary>
+    public static void ReadFields(object target, YamlMappingNode map, ReadContext ctx, params string[] skip)
+    {
+        var type = target.GetType();
+        foreach (var kv in map.Children)
+        {
+            var key = kv.Key.Scalar() ?? "";
+            if (Array.IndexOf(skip, key) >= 0) continue;
+            var field = type.GetField(key, BindingFlags.Public | BindingFlags.Instance);
+            if (field is null || field.IsInitOnly)
+            {
+                ctx.Error(kv.Key, $"{type.Name} has no field '{key}'");
+                continue;
+            }
+            var value = Read(kv.Value, field.FieldType, ctx, v => field.SetValue(target, v));
+            if (value is Invalid) continue;
+            if (value is not PendingMarker) field.SetValue(target, value);
+        }
+    }
+
+    private sealed class PendingMarker { public static readonly PendingMarker Value = new(); }
+
+    /// <summary>
+    /// Reads a value of <paramref name="type"/>. References are deferred: <paramref name="setLater"/> receives them
+    /// once the tree is built (the result is then a marker and must not be stored).
+    /// </summary>
+    internal static object? Read(YamlNode node, Type type, ReadContext ctx, Action<object?> setLater)
+    {
+        if (IsReference(type))
+        {
+            if (node.IsNull()) return null;
+            if (node is not YamlMappingNode) { ctx.Error(node, $"expected a reference {{ ref: path }} for {type.Name}"); return Invalid.Value; }
+            ctx.Pending.Add(new PendingReference(node, type, setLater, ctx.ObjectPath, ctx.ReferenceBase));
+            return PendingMarker.Value;
+        }
+        if (typeof(EventList).IsAssignableFrom(type))
+        {
+            var list = (EventList)Activator.CreateInstance(type)!;
+            if (node.IsNull()) return list;
+            if (node is not YamlSequenceNode seq) { ctx.Error(node, "expected a list of calls"); return Invalid.Value; }
+            ctx.PendingEvents.Add((list, seq, ctx.ObjectPath, ctx.ReferenceBase));
+            return list;
+        }
+        if (type.IsArray)
+        {
+            if (node.IsNull()) return Array.CreateInstance(type.GetElementType()!, 0);
+            if (node is not YamlSequenceNode seq) { ctx.Error(node, $"expected a list for {Describe(type)}"); return Invalid.Value; }
+            var elem = type.GetElementType()!;
+            var array = Array.CreateInstance(elem, seq.Children.Count);
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                int index = i;
+                var v = Read(seq.Children[i], elem, ctx, x => array.SetValue(x, index));
+                if (v is Invalid or PendingMarker) continue;
+                array.SetValue(v, i);
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elem = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            if (node.IsNull()) return list;
+            if (node is not YamlSequenceNode seq) { ctx.Error(node, $"expected a list for {Describe(type)}"); return Invalid.Value; }
+            foreach (var child in seq.Children)
+            {
+                int index = list.Count;
+                list.Add(elem.IsValueType ? Activator.CreateInstance(elem) : null);
+                var v = Read(child, elem, ctx, x => list[index] = x);
+                if (v is Invalid or PendingMarker) continue;
+                list[index] = v;
+            }
+            return list;
+        }
+        if (typeof(Asset).IsAssignableFrom(type))
+        {
+            if (node.IsNull()) return null;
+            var path = node.Scalar();
+            if (path is null) { ctx.Error(node, $"expected an asset path for {type.Name}"); return Invalid.Value; }
+            try { return AssetDatabase.Load(path, type); }
+            catch (ContentException e) { ctx.Errors.AddRange(e.Errors); ctx.Error(node, $"asset '{path}' could not be loaded"); return Invalid.Value; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+            {
+                ctx.Error(node, $"asset '{path}': {e.Message}");
+                return Invalid.Value;
+            }
+        }
+        if (node is YamlScalarNode scalar)
+        {
+            if (TryScalar(scalar, type, out var value, out var problem)) return value;
+            ctx.Error(node, problem);
+            return Invalid.Value;
+        }
+        if (node is YamlSequenceNode vec && TryVector(vec, type, ctx, out var vector)) return vector;
+        if (node is YamlMappingNode map && IsPlainData(type))
+        {
+            object data;
+            try { data = Activator.CreateInstance(type)!; }
+            catch (MissingMethodException) { ctx.Error(node, $"{type.Name} cannot be made from content"); return Invalid.Value; }
+            ReadFields(data, map, ctx);
+            return data;
+        }
+        ctx.Error(node, $"expected {Describe(type)}");
+        return Invalid.Value;
+    }
+
+    internal static bool IsReference(Type type) =>
+        type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ||
+        (type.IsInterface && type != typeof(IEnumerable) && !type.IsGenericType);
+
+    private static bool IsPlainData(Type type) =>
+        (type.IsClass || type.IsValueType) && !type.IsPrimitive && type != typeof(string) && !type.IsEnum;
+
+    public static string Describe(Type type)
+    {
+        if (type == typeof(float) || type == typeof(double)) return "a number";
+        if (type == typeof(int) || type == typeof(long)) return "an integer";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(string)) return "a text";
+        if (type == typeof(Vector2)) return "a vector [x, y]";
+        if (type == typeof(Vector3)) return "a vector [x, y, z]";
+        if (type == typeof(Vector4)) return "a vector [x, y, z, w]";
+        if (type == typeof(Quaternion)) return "a rotation [x, y, z] in degrees";
+        if (type == typeof(Color)) return "a colour [r, g, b, a] or \"#rrggbb\"";
+        if (type.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(type))}";
+        if (type.IsArray) return $"a list of {Describe(type.GetElementType()!)}";
+        return type.Name;
+    }
+
+    internal static bool TryScalar(YamlScalarNode node, Type type, out object? value, out string problem)
+    {
+        var text = node.Value ?? "";
+        problem = $"'{text}' is not {Describe(type)}";
+        value = null;
+        var inv = CultureInfo.InvariantCulture;
+        if (type == typeof(string)) { value = node.IsNull() ? null : text; return true; }
+        if (type == typeof(float)) { if (float.TryParse(text, NumberStyles.Float, inv, out var f)) { value = f; return true; } return false; }
+        if (type == typeof(double)) { if (double.TryParse(text, NumberStyles.Float, inv, out var d)) { value = d; return true; } return false; }
+        if (type == typeof(int)) { if (int.TryParse(text, NumberStyles.Integer, inv, out var i)) { value = i; return true; } return false; }
+        if (type == typeof(long)) { if (long.TryParse(text, NumberStyles.Integer, inv, out var l)) { value = l; return true; } return false; }
+        if (type == typeof(bool))
+        {
+            if (text is "true" or "True" or "yes") { value = true; return true; }
+            if (text is "false" or "False" or "no") { value = false; return true; }
+            return false;
+        }
+        if (type.IsEnum)
+        {
+            if (Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) { value = e; return true; }
+            return false;
+        }
+        if (type == typeof(Color) && Color.TryParseHex(text, out var c)) { value = c; return true; }
+        if (type == typeof(Vector3) && float.TryParse(text, NumberStyles.Float, inv, out var s3)) { value = new Vector3(s3); return true; }
+        return false;
+    }
+
+    private static bool TryVector(YamlSequenceNode seq, Type type, ReadContext ctx, out object? value)
+    {
+        value = null;
+        int n = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : type == typeof(Vector4) ? 4 :
+                type == typeof(Quaternion) ? 3 : type == typeof(Color) ? 4 : 0;
+        if (n == 0) return false;
+        var nums = new float[4];
+        int count = seq.Children.Count;
+        bool okCount = type == typeof(Color) ? count is 3 or 4 : type == typeof(Quaternion) ? count is 3 or 4 : count == n;
+        if (!okCount) { ctx.Error(seq, $"expected {Describe(type)}"); value = Invalid.Value; return true; }
+        for (int i = 0; i < count; i++)
+        {
+            if (seq.Children[i] is not YamlScalarNode s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out nums[i]))
+            {
+                ctx.Error(seq.Children[i], $"expected {Describe(type)}");
+                value = Invalid.Value;
+                return true;
+            }
+        }
+        if (type == typeof(Vector2)) value = new Vector2(nums[0], nums[1]);
+        else if (type == typeof(Vector3)) value = new Vector3(nums[0], nums[1], nums[2]);
+        else if (type == typeof(Vector4)) value = new Vector4(nums[0], nums[1], nums[2], nums[3]);
+        else if (type == typeof(Quaternion))
+            value = count == 4 ? Quaternion.Normalize(new Quaternion(nums[0], nums[1], nums[2], nums[3])) : MathUtil.FromEulerDegrees(new Vector3(nums[0], nums[1], nums[2]));
+        else value = new Color(nums[0], nums[1], nums[2], count == 4 ? nums[3] : 1f);
+        return true;
+    }
+}

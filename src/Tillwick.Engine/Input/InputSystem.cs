@@ -1,0 +1,132 @@
+// Named axes and buttons, fed once a frame by input sources (keyboard, mouse, gamepad, on-screen controls, scripts).
+using System.Numerics;
+
+namespace Tillwick.Engine.Input;
+
+/// <summary>What input sources write into each frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Called once at the start of every frame; add this frame's axis values and held buttons.</summary>
+    void Poll(InputFrame frame);
+}
+
+/// <summary>One frame's input, as sources report it. Axis values from several sources add up and are clamped to −1..1 (pointer-delta axes are not clamped).</summary>
+public sealed class InputFrame
+{
+    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> Taps = new(StringComparer.Ordinal);
+
+    public void AddAxis(string name, float value)
+    {
+        Axes.TryGetValue(name, out var v);
+        Axes[name] = v + value;
+    }
+
+    /// <summary>The button is held this frame.</summary>
+    public void Hold(string button) => Held.Add(button);
+
+    /// <summary>The button was pressed and released within this frame (a click): it reads as pressed this frame.</summary>
+    public void Tap(string button) => Taps.Add(button);
+
+    /// <summary>The pointer (mouse or first touch), in render pixels from the top left.</summary>
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+    public bool PointerPresent;
+
+    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; }
+}
+
+/// <summary>Polls the sources and keeps this frame's and last frame's state.</summary>
+public sealed class InputSystem : EngineSystem
+{
+    private readonly List<IInputSource> _sources = new();
+    private InputFrame _now = new();
+    private InputFrame _before = new();
+    private readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _released = new(StringComparer.Ordinal);
+    private bool _pointerWasHeld;
+
+    /// <summary>Axes whose values are pointer movement (not clamped, scaled by sensitivity).</summary>
+    public static readonly string[] DeltaAxes = ["Mouse X", "Mouse Y"];
+
+    public override FrameStage Stage => FrameStage.Input;
+
+    public void AddSource(IInputSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
+    public void RemoveSource(IInputSource source) => _sources.Remove(source);
+    public IReadOnlyList<IInputSource> Sources => _sources;
+
+    public override void Run()
+    {
+        (_before, _now) = (_now, _before);
+        _pointerWasHeld = _before.PointerHeld;
+        _now.Clear();
+        _now.PointerPosition = _before.PointerPosition;
+        foreach (var s in _sources) s.Poll(_now);
+        _pressed.Clear();
+        _released.Clear();
+        foreach (var b in _now.Held) if (!_before.Held.Contains(b)) _pressed.Add(b);
+        foreach (var b in _now.Taps) if (!_before.Held.Contains(b)) _pressed.Add(b);
+        foreach (var b in _before.Held) if (!_now.Held.Contains(b)) _released.Add(b);
+        foreach (var b in _now.Taps) if (!_now.Held.Contains(b)) _released.Add(b);
+    }
+
+    public float Axis(string name)
+    {
+        if (!_now.Axes.TryGetValue(name, out var v)) return 0f;
+        if (Array.IndexOf(DeltaAxes, name) >= 0) return v;
+        return v < -1f ? -1f : v > 1f ? 1f : v;
+    }
+
+    public bool IsHeld(string button) => _now.Held.Contains(button) || _now.Taps.Contains(button);
+    public bool WasPressed(string button) => _pressed.Contains(button);
+    public bool WasReleased(string button) => _released.Contains(button);
+
+    public Vector2 PointerPosition => _now.PointerPosition;
+    public bool PointerPresent => _now.PointerPresent;
+    public bool PointerHeld => _now.PointerHeld;
+    public bool PointerPressed => _now.PointerHeld && !_pointerWasHeld;
+    public bool PointerReleased => !_now.PointerHeld && _pointerWasHeld;
+}
+
+/// <summary>The input functions the game reads.</summary>
+public static class Controls
+{
+    private static InputSystem Sys => Runtime.Current.GetSystem<InputSystem>();
+
+    /// <summary>Raw axis value −1..1 ("Horizontal", "Vertical"), or pointer movement for "Mouse X"/"Mouse Y".</summary>
+    public static float AxisRaw(string name) => Sys.Axis(name);
+    /// <summary>Processed axis value: pointer axes scaled by <see cref="PointerSensitivity"/>; others as raw.</summary>
+    public static float Axis(string name) => Array.IndexOf(InputSystem.DeltaAxes, name) >= 0 ? Sys.Axis(name) * PointerSensitivity : Sys.Axis(name);
+    public static bool IsHeld(string button) => Sys.IsHeld(button);
+    public static bool WasPressed(string button) => Sys.WasPressed(button);
+    public static bool WasReleased(string button) => Sys.WasReleased(button);
+    public static float PointerSensitivity { get; set; } = 1f;
+}
+
+/// <summary>Input set by code: tests, the command line's automatic player.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _taps = new(StringComparer.Ordinal);
+
+    public Vector2? Pointer { get; set; }
+    public bool PointerHeld { get; set; }
+
+    public void SetAxis(string name, float value) => _axes[name] = value;
+    public void ClearAxes() => _axes.Clear();
+    public void Hold(string button) => _held.Add(button);
+    public void Release(string button) => _held.Remove(button);
+    /// <summary>Presses the button for exactly the next frame.</summary>
+    public void Tap(string button) => _taps.Add(button);
+
+    public void Poll(InputFrame frame)
+    {
+        foreach (var kv in _axes) frame.AddAxis(kv.Key, kv.Value);
+        foreach (var b in _held) frame.Hold(b);
+        foreach (var b in _taps) frame.Tap(b);
+        _taps.Clear();
+        if (Pointer is { } p) { frame.PointerPosition = p; frame.PointerPresent = true; frame.PointerHeld |= PointerHeld; }
+    }
+}

@@ -1,0 +1,149 @@
+// Components with lifecycle hooks, routines and an enabled switch.
+using System.Collections;
+using System.Reflection;
+
+namespace Tillwick.Engine;
+
+/// <summary>
+/// A component the engine calls at fixed moments. Call order for one behaviour:
+/// created → enabled → started (before its first frame) → [physics step]* / frame / after animation ... → disabled → destroyed.
+/// Hooks do nothing by default; the engine calls a hook only for types that override it (decided once per type).
+/// </summary>
+public abstract partial class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool IsEnabledState; // the enabled hook has run and the disabled hook has not
+    internal bool HasStarted;
+    internal bool StartQueued;
+    internal readonly int[] Slots = [-1, -1, -1];
+    internal HookSet Hooks;
+
+    /// <summary>The designer's enabled switch. A behaviour runs only when enabled and its object is active in hierarchy.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Stage != ComponentStage.Live || !SceneObject.ActiveInHierarchy) return;
+            if (value) Runtime.Current.EnableBehaviour(this);
+            else Runtime.Current.DisableBehaviour(this, endRoutines: false);
+        }
+    }
+
+    /// <summary>Enabled and active in hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => IsEnabledState && Stage == ComponentStage.Live;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnAfterAnimation() { }
+    /// <summary>Called by an animator on the same object with the frame's root displacement, instead of applying it.</summary>
+    protected internal virtual void OnRootMotion() { }
+    protected internal virtual void OnIKPass(int layer) { }
+    protected internal virtual void OnTriggerEntered(Component other) { }
+    protected internal virtual void OnTriggerLeft(Component other) { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    // ---- routines -------------------------------------------------------------------------------------------
+
+    /// <summary>Starts a routine: runs it at once up to its first wait; it is resumed by the engine on later frames.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine, survivesDeactivation: false);
+
+    /// <summary>Ends every routine this behaviour owns (including delayed calls).</summary>
+    public void StopRoutines() => Runtime.Current.Routines.StopAll(this, includeDelayed: true);
+
+    /// <summary>Ends one routine.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour after <paramref name="seconds"/> of game time.</summary>
+    public void InvokeLater(string methodName, float seconds)
+    {
+        var action = DelayedCalls.Resolve(this, methodName);
+        Runtime.Current.Routines.Start(this, DelayedCalls.Run(action, seconds), survivesDeactivation: true).IsDelayedCall = true;
+    }
+
+    /// <summary>Cancels every pending <see cref="InvokeLater"/> call of this behaviour.</summary>
+    public void CancelDelayedCalls() => Runtime.Current.Routines.StopDelayed(this);
+
+    protected internal override void EngineCreate() => Runtime.Current.CreateBehaviour(this);
+}
+
+internal static class DelayedCalls
+{
+    private static readonly Dictionary<(Type, string), MethodInfo> _cache = new();
+
+    public static Action Resolve(Behaviour target, string name)
+    {
+        var type = target.GetType();
+        if (!_cache.TryGetValue((type, name), out var method))
+        {
+            method = FindMethod(type, name) ?? throw new MissingMethodException($"{type.Name} has no parameterless method '{name}'.");
+            _cache[(type, name)] = method;
+        }
+        return (Action)method.CreateDelegate(typeof(Action), target);
+    }
+
+    private static MethodInfo? FindMethod(Type? type, string name)
+    {
+        for (; type is not null; type = type.BaseType)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
+
+    public static IEnumerator Run(Action action, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+}
+
+[Flags]
+internal enum HookSet
+{
+    None = 0,
+    Created = 1 << 0, Enabled = 1 << 1, Started = 1 << 2, Frame = 1 << 3, PhysicsStep = 1 << 4, AfterAnimation = 1 << 5,
+    RootMotion = 1 << 6, IKPass = 1 << 7, TriggerEntered = 1 << 8, TriggerLeft = 1 << 9, Disabled = 1 << 10, Destroyed = 1 << 11,
+}
+
+internal static class HookTable
+{
+    private static readonly Dictionary<Type, HookSet> _cache = new();
+    private static readonly (string Name, Type[] Args, HookSet Flag)[] _hooks =
+    [
+        (nameof(Behaviour.OnCreated), Type.EmptyTypes, HookSet.Created),
+        (nameof(Behaviour.OnEnabled), Type.EmptyTypes, HookSet.Enabled),
+        (nameof(Behaviour.OnStarted), Type.EmptyTypes, HookSet.Started),
+        (nameof(Behaviour.OnFrame), Type.EmptyTypes, HookSet.Frame),
+        (nameof(Behaviour.OnPhysicsStep), Type.EmptyTypes, HookSet.PhysicsStep),
+        (nameof(Behaviour.OnAfterAnimation), Type.EmptyTypes, HookSet.AfterAnimation),
+        (nameof(Behaviour.OnRootMotion), Type.EmptyTypes, HookSet.RootMotion),
+        (nameof(Behaviour.OnIKPass), [typeof(int)], HookSet.IKPass),
+        (nameof(Behaviour.OnTriggerEntered), [typeof(Component)], HookSet.TriggerEntered),
+        (nameof(Behaviour.OnTriggerLeft), [typeof(Component)], HookSet.TriggerLeft),
+        (nameof(Behaviour.OnDisabled), Type.EmptyTypes, HookSet.Disabled),
+        (nameof(Behaviour.OnDestroyed), Type.EmptyTypes, HookSet.Destroyed),
+    ];
+
+    public static HookSet For(Type type)
+    {
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(type, out var set)) return set;
+            foreach (var (name, args, flag) in _hooks)
+            {
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
+                if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= flag;
+            }
+            _cache[type] = set;
+            return set;
+        }
+    }
+}

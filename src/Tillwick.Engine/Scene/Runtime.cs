@@ -1,0 +1,191 @@
+// The engine's state for one run: time, scenes, lifecycle bookkeeping, routines and the frame loop.
+namespace Tillwick.Engine;
+
+/// <summary>
+/// One frame (<see cref="Frame"/>): input → starts → physics steps (physics-step hooks, physics world, triggers) →
+/// frame hooks → routines → animation → after-animation hooks → camera → interface → end-of-frame destroys and
+/// pending scene loads → preferences flushed if changed.
+/// </summary>
+public sealed partial class Runtime
+{
+    private static Runtime? _current;
+
+    /// <summary>The runtime of this process. Tests and hosts replace it with <see cref="Reset"/>.</summary>
+    public static Runtime Current => _current ??= new Runtime();
+
+    /// <summary>Tears down the current runtime and starts a fresh one (new time, no scenes, no systems).</summary>
+    public static Runtime Reset()
+    {
+        _current?.Shutdown();
+        _current = new Runtime();
+        return _current;
+    }
+
+    internal readonly TimeState Time = new();
+    internal readonly RoutineScheduler Routines = new();
+    public SceneRegistry Scenes { get; }
+
+    private readonly HookList _frame = new(0);
+    private readonly HookList _physics = new(1);
+    private readonly HookList _afterAnimation = new(2);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Dictionary<Type, EngineSystem> _systemByType = new();
+    private EngineSystem[][] _byStage = new EngineSystem[5][];
+    private readonly List<Action> _endOfFrame = new();
+
+    private static readonly Action<Behaviour> CallFrame = static b => b.OnFrame();
+    private static readonly Action<Behaviour> CallPhysics = static b => b.OnPhysicsStep();
+    private static readonly Action<Behaviour> CallAfterAnimation = static b => b.OnAfterAnimation();
+
+    public bool InFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int QuitCode { get; private set; }
+    /// <summary>Maximum physics steps per frame; a slow frame drops the rest of the accumulated time.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    private Runtime()
+    {
+        Scenes = new SceneRegistry(this);
+        for (int i = 0; i < _byStage.Length; i++) _byStage[i] = [];
+    }
+
+    public void RequestQuit(int code = 0) { QuitRequested = true; QuitCode = code; }
+
+    // ---- systems ---------------------------------------------------------------------------------------------
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _systemByType[typeof(T)] = created;
+        _systems.Add(created);
+        var stage = (int)created.Stage;
+        _byStage[stage] = [.. _byStage[stage], created];
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem => _systemByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs an action once at the end of the current frame (or at the end of the next one when called outside a frame).</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    // ---- the frame ---------------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(float realSeconds)
+    {
+        InFrame = true;
+        try
+        {
+            Time.Advance(realSeconds);
+            RunStage(FrameStage.Input);
+            Scenes.StepAsyncLoads();
+            RunStarts();
+
+            Time.FixedAccumulator += Time.DeltaTime;
+            int steps = 0;
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                if (++steps > MaxPhysicsStepsPerFrame) { Time.FixedAccumulator = 0; break; }
+                Time.InFixedStep = true;
+                try
+                {
+                    _physics.Dispatch(CallPhysics, "physics step");
+                    RunStage(FrameStage.PhysicsStep);
+                }
+                finally { Time.InFixedStep = false; }
+            }
+
+            _frame.Dispatch(CallFrame, "frame");
+            Routines.Tick(Time.DeltaTime);
+            RunStage(FrameStage.Animation);
+            _afterAnimation.Dispatch(CallAfterAnimation, "after animation");
+            RunStage(FrameStage.Camera);
+            RunStage(FrameStage.Interface);
+            EndOfFrame();
+        }
+        finally { InFrame = false; }
+        Storage.Preferences.FlushIfChanged();
+    }
+
+    private void RunStage(FrameStage stage)
+    {
+        var list = _byStage[(int)stage];
+        for (int i = 0; i < list.Length; i++)
+        {
+            try { list[i].Run(); }
+            catch (Exception e) { ReportException(e, null, list[i].GetType().Name); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts queued while starting (a start that creates objects) run in the next frame.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            b.StartQueued = false;
+            if (b.Stage != ComponentStage.Live || b.HasStarted) continue;
+            if (!b.IsEnabledState) { continue; } // queued again when enabled
+            b.HasStarted = true;
+            try { b.OnStarted(); }
+            catch (Exception e) { ReportException(e, b, "start"); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        // Repeat: destroy hooks may destroy more.
+        for (int guard = 0; guard < 16 && (_destroyObjects.Count > 0 || _destroyComponents.Count > 0 || _endOfFrame.Count > 0); guard++)
+        {
+            if (_destroyComponents.Count > 0)
+            {
+                var comps = _destroyComponents.ToArray();
+                _destroyComponents.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_destroyObjects.Count > 0)
+            {
+                var objs = _destroyObjects.ToArray();
+                _destroyObjects.Clear();
+                foreach (var o in objs) DestroyObjectNow(o);
+            }
+            if (_endOfFrame.Count > 0)
+            {
+                var actions = _endOfFrame.ToArray();
+                _endOfFrame.Clear();
+                foreach (var a in actions)
+                {
+                    try { a(); }
+                    catch (Exception e) { ReportException(e, null, "end of frame"); }
+                }
+            }
+        }
+    }
+
+    // ---- errors --------------------------------------------------------------------------------------------
+
+    /// <summary>Logs an exception thrown by game code with the object's path and the component's type; the frame goes on.</summary>
+    public static void ReportException(Exception e, Component? where, string moment)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        var who = where is null ? "" : $" in {where.GetType().Name} on '{where.OwnerOrNull?.Path}'";
+        Diagnostics.Log.Error($"{inner.GetType().Name}{who} ({moment}): {inner.Message}\n{inner.StackTrace}", where);
+    }
+
+    private void Shutdown()
+    {
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); } catch (Exception e) { ReportException(e, null, "shutdown"); }
+        }
+        Routines.Clear();
+        _frame.Clear(); _physics.Clear(); _afterAnimation.Clear();
+    }
+}

@@ -1,0 +1,196 @@
+// Placement of a scene object: local position, rotation and scale, parent and ordered children.
+using System.Numerics;
+
+namespace Tillwick.Engine;
+
+/// <summary>
+/// Every scene object has exactly one transform. World values are computed from the parent chain on demand
+/// (cached until something in the chain changes).
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+    private int _version;
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
+
+    /// <summary>Increases whenever this transform's world placement may have changed; renderers use it to skip work.</summary>
+    public int Version => _version;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEulerDegrees(_localRotation); set => LocalRotation = MathUtil.FromEulerDegrees(value); }
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
+    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _world.Translation; }
+        set
+        {
+            if (_parent is null) LocalPosition = value;
+            else LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            if (_parent is null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 EulerAngles { get => MathUtil.ToEulerDegrees(Rotation); set => Rotation = MathUtil.FromEulerDegrees(value); }
+
+    /// <summary>World scale, ignoring shear (product of local scales up the chain).</summary>
+    public Vector3 LossyScale { get { var s = _localScale; for (var p = _parent; p is not null; p = p._parent) s *= p._localScale; return s; } }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+
+    /// <summary>Turns the transform so its forward axis points at <paramref name="target"/>, with <paramref name="up"/> (world Y by default).</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, up ?? Vector3.UnitY);
+    }
+
+    public void Rotate(Vector3 eulerDegrees, bool world = false)
+    {
+        var q = MathUtil.FromEulerDegrees(eulerDegrees);
+        if (world) Rotation = q * Rotation; else LocalRotation = _localRotation * q;
+    }
+
+    public void Translate(Vector3 delta, bool world = true) => Position += world ? delta : TransformDirection(delta);
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the scene root), at the end of its children.
+    /// With <paramref name="keepWorld"/> the world placement is kept and the local values change; without it the local values are kept.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{SceneObject.Path}' cannot become a child of its own descendant.");
+        Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
+        if (keepWorld) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+        var wasActive = SceneObject.ActiveInHierarchy;
+        var oldScene = SceneObject.Scene;
+        if (_parent is not null) _parent._children.Remove(this);
+        else oldScene?.RemoveRoot(SceneObject);
+        _parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else oldScene?.AddRoot(SceneObject);
+        if (parent is not null && !ReferenceEquals(parent.SceneObject.Scene, oldScene)) SceneObject.MoveToScene(parent.SceneObject.Scene);
+        if (keepWorld)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Safe(worldScale.X, ps.X), Safe(worldScale.Y, ps.Y), Safe(worldScale.Z, ps.Z));
+            MarkDirty();
+            Rotation = worldRot;
+            Position = worldPos;
+        }
+        MarkDirty();
+        SceneObject.OnHierarchyChanged(wasActive);
+    }
+
+    private static float Safe(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public int GetSiblingIndex() => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { SceneObject.Scene?.SetRootIndex(SceneObject, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a slash-separated path of child names ("a/b/c"); null when any step is missing.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+                if (child.SceneObject.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search of all descendants for the first with the given name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.SceneObject.Name == name) return child;
+            var found = child.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent) if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) { _version++; return; }
+        _dirty = true;
+        _version++;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null) { _world = local; _worldRotation = _localRotation; }
+        else { _world = local * _parent.LocalToWorld; _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation); }
+        _dirty = false;
+    }
+
+    public override string ToString() => SceneObject.Path;
+}
