@@ -1,0 +1,9 @@
+namespace Tillwick.Game;
+
+[Serializable]
+public class CharacterData
+{
+    public int CurrentCharacter;
+
+    public CharacterData(int currentcharacter) => CurrentCharacter = currentcharacter;
+}

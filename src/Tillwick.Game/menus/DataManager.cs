@@ -1,0 +1,89 @@
+// Owns the saved-game record for the whole run. Every operation is safe while Data is none or only partly filled.
+using Tillwick.Engine.Diagnostics;
+
+namespace Tillwick.Game;
+
+public partial class DataManager
+{
+    /// <summary>The record in memory.</summary>
+    public GameData? Data;
+
+    /// <summary>Fills <see cref="Data"/> when the manager first comes up: from the save file, or a new default record that is saved.</summary>
+    public void LoadOrCreateData()
+    {
+        if (SaveLoadData.FileCheck())
+        {
+            Data = SaveLoadData.LoadData();
+            Log.Info("Load From file");
+        }
+        else
+        {
+            Data = new GameData();
+            SaveLoadData.SaveData(Data);
+            Log.Info("Default");
+        }
+    }
+
+    /// <summary>Adds <paramref name="coins"/> (the total stays within the int range), shows "X" and the new total
+    /// through <paramref name="text"/> when given, then saves and reloads.</summary>
+    public void SetCoins(int coins, Action<string>? text)
+    {
+        if (Data?.m_PlayerData is not { } player) return;
+        player.PlayerCoins = (int)Math.Clamp((long)player.PlayerCoins + coins, int.MinValue, int.MaxValue);
+        text?.Invoke("X" + player.PlayerCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SaveAndLoad();
+    }
+
+    /// <summary>Writes the record and replaces it with the copy read back from the file. When the write fails the
+    /// record in memory is kept, so its changes are not lost before the next save.</summary>
+    public void SaveAndLoad()
+    {
+        if (Data is null) return;
+        if (SaveLoadData.TrySave(Data)) Data = SaveLoadData.LoadData();
+    }
+
+    public int GetCoins() => Data?.m_PlayerData?.PlayerCoins ?? 0;
+
+    public void Save()
+    {
+        if (Data is not null) SaveLoadData.SaveData(Data);
+    }
+
+    public void Load() => Data = SaveLoadData.LoadData();
+
+    public bool LevelIsUnlock(int Episodeindex, int Levelindex) => Level(Episodeindex, Levelindex)?.Unlock ?? false;
+
+    /// <summary>The scene name of the current level, or null when there is no such level.</summary>
+    public string? CurrentLevelScene() =>
+        Data is null ? null : Level(Data.CurrentEpisode, Data.CurrentLevel)?.LevelSceneName;
+
+    /// <summary>Unlocks the level after the current one, in memory only.</summary>
+    public void UnlockNextLevel()
+    {
+        if (Data is null || Data.CurrentLevel == int.MaxValue) return;
+        if (Level(Data.CurrentEpisode, Data.CurrentLevel + 1) is { } next) next.Unlock = true;
+    }
+
+    public void UnlockAllLevels(int episode)
+    {
+        if (Episode(episode)?.m_LevelData is not { } levels) return;
+        foreach (var level in levels)
+            if (level is not null) level.Unlock = true;
+        SaveAndLoad();
+    }
+
+    public void UnlockAllWeapons()
+    {
+        if (Data?.m_WeaponData?.m_Weapons is not { } categories) return;
+        foreach (var category in categories)
+            foreach (var weapon in category?.Weapon ?? [])
+                if (weapon is not null) weapon.unlock = true;
+        SaveAndLoad();
+    }
+
+    private EpisodeData? Episode(int index) =>
+        Data?.m_EpisodeData is { } episodes && (uint)index < (uint)episodes.Length ? episodes[index] : null;
+
+    private LevelData? Level(int episode, int level) =>
+        Episode(episode)?.m_LevelData is { } levels && (uint)level < (uint)levels.Length ? levels[level] : null;
+}

@@ -1,0 +1,9 @@
+namespace Tillwick.Game;
+
+[Serializable]
+public class PlayerData
+{
+    public int PlayerCoins;
+
+    public PlayerData(int Coins) => PlayerCoins = Coins;
+}

@@ -1,0 +1,14 @@
+namespace Tillwick.Game;
+
+[Serializable]
+public class WeaponSelectionData
+{
+    public string? Name;
+    public bool unlock;
+
+    public WeaponSelectionData(bool isunlock)
+    {
+        Name = "Weapon";
+        unlock = isunlock;
+    }
+}
