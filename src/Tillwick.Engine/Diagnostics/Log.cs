@@ -24,6 +24,7 @@ public static class Log
     public static void RemoveSink(ILogSink sink) { lock (_gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink)); }
     public static void ClearSinks() { lock (_gate) _sinks = []; }
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
+    public static void SetSinks(IEnumerable<ILogSink> sinks) { lock (_gate) _sinks = sinks.ToArray(); }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);

@@ -28,5 +28,5 @@ public sealed class SceneCamera : Behaviour
     protected internal override void OnEnabled() => _enabled.Add(this);
     protected internal override void OnDisabled() => _enabled.Remove(this);
 
-    internal static void ResetAll() => _enabled.Clear();
+    static SceneCamera() => Runtime.Resetting += () => _enabled.Clear();
 }

@@ -16,10 +16,14 @@ public sealed partial class Runtime
     /// <summary>Tears down the current runtime and starts a fresh one (new time, no scenes, no systems).</summary>
     public static Runtime Reset()
     {
+        Resetting?.Invoke();
         _current?.Shutdown();
         _current = new Runtime();
         return _current;
     }
+
+    /// <summary>Raised before a reset, for kits that keep process-wide lists.</summary>
+    public static event Action? Resetting;
 
     internal readonly TimeState Time = new();
     internal readonly RoutineScheduler Routines = new();
