@@ -178,6 +178,28 @@ public static class Prefabs
         return obj;
     }
 
+    /// <summary>Builds a prefab file without bringing it to life and throws away the result; errors as for instantiating.</summary>
+    public static void Validate(string path)
+    {
+        var root = PrefabFiles.Read(path);
+        var errors = new ContentErrors();
+        var ctx = new ReadContext(path, errors);
+        var scene = Runtime.Current.Scenes.Active;
+        var holder = new SceneObject("(validating)", scene);
+        holder.SetActive(false);
+        var obj = new SceneBuilder(ctx, null).BuildPrefabRoot(root, holder);
+        if (obj is not null) RebaseAndResolve(ctx, obj, scene);
+        SceneObject.DestroyNow(holder);
+        errors.ThrowIfAny();
+    }
+
+    private static void RebaseAndResolve(ReadContext ctx, SceneObject obj, Scene scene)
+    {
+        for (int i = 0; i < ctx.Pending.Count; i++) if (ctx.Pending[i].Base is null) ctx.Pending[i] = ctx.Pending[i] with { Base = obj };
+        for (int i = 0; i < ctx.PendingEvents.Count; i++) if (ctx.PendingEvents[i].Base is null) ctx.PendingEvents[i] = ctx.PendingEvents[i] with { Base = obj };
+        ReferenceResolver.ResolveAll(ctx, scene);
+    }
+
     public static bool ResourceExists(string name) => File.Exists(Path.Combine(ContentPaths.Root, "resources", name + ".yaml"));
 
     private static SceneObject InstantiateNode(YamlNode node, string file, Transform? parent)
@@ -190,12 +212,7 @@ public static class Prefabs
         holder.SetActive(false);
         var builder = new SceneBuilder(ctx, null);
         var obj = builder.BuildPrefabRoot(node, holder);
-        if (obj is not null)
-        {
-            foreach (var p in ctx.Pending.ToArray()) if (p.Base is null) { ctx.Pending.Remove(p); ctx.Pending.Add(p with { Base = obj }); }
-            for (int i = 0; i < ctx.PendingEvents.Count; i++) if (ctx.PendingEvents[i].Base is null) ctx.PendingEvents[i] = ctx.PendingEvents[i] with { Base = obj };
-            ReferenceResolver.ResolveAll(ctx, scene);
-        }
+        if (obj is not null) RebaseAndResolve(ctx, obj, scene);
         if (obj is null || errors.Any)
         {
             SceneObject.DestroyNow(holder);

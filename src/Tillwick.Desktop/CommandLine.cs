@@ -1,0 +1,96 @@
+// The game's command line.
+using System.Globalization;
+
+namespace Tillwick.Desktop;
+
+public sealed class GameOptions
+{
+    public string? Scene;
+    public bool Headless;
+    public int? Frames;
+    public float? FixedDt;
+    public bool Stats;
+    public string? DataDir;
+    public bool Validate;
+    public bool Help;
+    public int? Level;
+    public bool Autoplay;
+    public string? Screenshot;
+    public bool Windowed;
+    public bool Fullscreen;
+    public bool NoAudio;
+
+    public const string Usage = """
+        Tillwick — a farming game.
+
+        Usage: Tillwick [options]
+
+          --scene NAME        start in content/scenes/NAME.yaml instead of the splash screen
+          --level N           start level N (0-4) of the gameplay scene
+          --headless          run without a window (no drawing, no sound)
+          --frames N          stop after N frames
+          --fixed-dt S        seconds per frame when headless (default 1/60)
+          --stats             print frame figures at exit (name: value per line)
+          --data-dir DIR      keep saves, preferences, logs and screenshots in DIR
+          --validate          check every scene, prefab and asset under content/ and list the errors
+          --autoplay          let the automatic player play the loaded level (exit 0 when it completes)
+          --screenshot PATH   save the last frame as a PNG (with --frames)
+          --windowed          start in a window (the default)
+          --fullscreen        start full screen
+          --no-audio          run without sound
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                case "--fixed-dt":
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
+                        throw new ArgumentException($"--fixed-dt needs a number of seconds between 0 and 1, not '{v}'.");
+                    o.FixedDt = dt;
+                    break;
+                case "--stats": o.Stats = true; break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--validate": o.Validate = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--level":
+                    var l = Next();
+                    if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0 || level > 4)
+                        throw new ArgumentException($"--level needs a level number from 0 to 4, not '{l}'.");
+                    o.Level = level;
+                    break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--windowed": o.Windowed = true; o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
+                case "--no-audio": o.NoAudio = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        if (o.Scene is not null && (o.Scene.Contains('/') || o.Scene.Contains('\\') || o.Scene.Contains("..")))
+            throw new ArgumentException($"--scene takes a scene name from content/scenes, not a path ('{o.Scene}').");
+        return o;
+    }
+
+    private static int PositiveInt(string flag, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new ArgumentException($"{flag} needs a positive whole number, not '{value}'.");
+        return n;
+    }
+}

@@ -1,0 +1,81 @@
+// One run of the game: start-up (data folder, log file, first scene) and the per-frame step both hosts share.
+using System.Diagnostics;
+using Tillwick.Engine;
+using Tillwick.Engine.Content;
+using Tillwick.Engine.Diagnostics;
+using Tillwick.Engine.Storage;
+
+namespace Tillwick.Desktop;
+
+public sealed class GameSession : IDisposable
+{
+    private readonly GameOptions _options;
+    private FileLogSink? _fileLog;
+    private int _frames;
+
+    public GameSession(GameOptions options) { _options = options; }
+
+    public GameOptions Options => _options;
+    public FrameStats Stats { get; } = new();
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; }
+    /// <summary>Extra work each frame, after the engine frame (the automatic player).</summary>
+    public Action? AfterFrame { get; set; }
+    /// <summary>The name of the first scene.</summary>
+    public string StartScene => _options.Level is not null ? "gameplay" : _options.Scene ?? "splash";
+
+    /// <summary>Sets up the data folder and the log file and loads the first scene. Throws <see cref="ContentException"/> when it is broken.</summary>
+    public void Boot()
+    {
+        Runtime.Reset();
+        if (_options.DataDir is not null) DataFolder.Override(_options.DataDir);
+        Preferences.Reload();
+        try
+        {
+            _fileLog = new FileLogSink(DataFolder.Combine("tillwick.log"));
+            Log.AddSink(_fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file: {e.Message}");
+        }
+        TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
+        if (_options.Level is { } level) SelectLevel(level);
+        SceneLoader.LoadNow(StartScene);
+        Stats.BeginRun();
+    }
+
+    private static void SelectLevel(int level)
+    {
+        // The level selection screen's static holds the chosen level for the gameplay scene.
+        var type = typeof(Tillwick.Game.ControllerInputManager).Assembly.GetType("Tillwick.Game.level_selection_script");
+        type?.GetField("level")?.SetValue(null, level);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>; sets <see cref="Finished"/> when the frame budget is spent or the game quits.</summary>
+    public void Step(float realSeconds)
+    {
+        if (Finished) return;
+        long t0 = Stopwatch.GetTimestamp();
+        Runtime.Current.Frame(realSeconds);
+        AfterFrame?.Invoke();
+        Stats.AddFrame(FrameStats.Ms(Stopwatch.GetTimestamp() - t0));
+        _frames++;
+        var rt = Runtime.Current;
+        if (rt.QuitRequested) Finish(rt.QuitCode);
+        else if (_options.Frames is { } max && _frames >= max) Finish(0);
+    }
+
+    public void Finish(int code)
+    {
+        if (Finished) return;
+        Finished = true;
+        ExitCode = code;
+    }
+
+    public void Dispose()
+    {
+        Preferences.Flush();
+        if (_fileLog is not null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
+    }
+}

@@ -1,0 +1,54 @@
+// Entry point: parses the command line, then runs the game headless or in a window.
+using Tillwick.Desktop;
+using Tillwick.Engine;
+using Tillwick.Engine.Content;
+using Tillwick.Engine.Diagnostics;
+
+GameOptions options;
+try { options = GameOptions.Parse(args); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+
+TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
+
+if (options.Validate)
+{
+    var quiet = new MemoryLogSink();
+    Log.SetSinks([quiet]);
+    var errors = ContentValidator.ValidateAll();
+    foreach (var e in errors) Console.WriteLine(e.ToString());
+    Console.WriteLine(errors.Count == 0 ? "Content is valid." : $"{errors.Count} error(s) in content.");
+    return errors.Count == 0 ? 0 : 1;
+}
+
+using var session = new GameSession(options);
+try { session.Boot(); }
+catch (ContentException e)
+{
+    Console.Error.WriteLine($"Tillwick cannot start: the scene '{session.StartScene}' has errors.");
+    foreach (var err in e.Errors) Console.Error.WriteLine(err.ToString());
+    return 1;
+}
+
+int code = options.Headless ? HeadlessLoop.Run(session) : DesktopLauncher.Run(options, session);
+if (options.Stats) Console.WriteLine(session.Stats.Report());
+return code;
+
+static class HeadlessLoop
+{
+    public static int Run(GameSession session)
+    {
+        float dt = session.Options.FixedDt ?? 1f / 60f;
+        while (!session.Finished) session.Step(dt);
+        return session.ExitCode;
+    }
+}
