@@ -34,7 +34,7 @@ public sealed class InputFrame
     public bool PointerHeld;
     public bool PointerPresent;
 
-    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; }
+    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerPresent = false; }
 }
 
 /// <summary>Polls the sources and keeps this frame's and last frame's state.</summary>

@@ -1,0 +1,49 @@
+// The root of a UI tree: scaling from the reference resolution and drawing order among canvases.
+using System.Numerics;
+
+namespace Tillwick.Engine.UI;
+
+/// <summary>How a canvas turns reference pixels into render pixels.</summary>
+public enum CanvasMatch
+{
+    /// <summary>Scale = the smaller of width ratio and height ratio: the reference area always fits; the other side gets more room.</summary>
+    Fit,
+    /// <summary>Scale = render height ÷ reference height.</summary>
+    Height,
+    /// <summary>Scale = render width ÷ reference width.</summary>
+    Width,
+}
+
+/// <summary>
+/// A canvas covers the whole render area. Its rectangle, in reference pixels, is the render size divided by
+/// <see cref="Scale"/>; with <see cref="CanvasMatch.Fit"/> (the default) a 1920×1080 window scales by 1.5 and a
+/// 1280×1024 one by 1 (the canvas is then 1280×1024 reference pixels: anchored elements follow the edges).
+/// Canvases draw by <see cref="SortOrder"/> (higher on top; equal orders in the order they were enabled).
+/// The UI elements in the child objects of the canvas object belong to it.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public Vector2 ReferenceResolution = new(1280, 720);
+    public CanvasMatch Match = CanvasMatch.Fit;
+    public int SortOrder;
+
+    /// <summary>Render pixels per reference pixel, as of the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+    /// <summary>The whole render area, as of the last layout.</summary>
+    public ScreenRect ScreenRect { get; internal set; }
+
+    internal readonly List<UIRect> DrawList = new();
+    internal int EnableOrder;
+
+    /// <summary>The canvas's enabled elements in drawing order (last on top), as of the last layout.</summary>
+    public IReadOnlyList<UIRect> Elements => DrawList;
+
+    public static float ScaleFor(CanvasMatch match, Vector2 reference, float width, float height)
+    {
+        float sx = width / MathF.Max(1f, reference.X), sy = height / MathF.Max(1f, reference.Y);
+        return match switch { CanvasMatch.Height => sy, CanvasMatch.Width => sx, _ => MathF.Min(sx, sy) };
+    }
+
+    protected internal override void OnEnabled() => Runtime.Current.GetSystem<UISystem>().Register(this);
+    protected internal override void OnDisabled() => Runtime.Current.FindSystem<UISystem>()?.Unregister(this);
+}

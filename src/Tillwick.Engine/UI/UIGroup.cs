@@ -1,0 +1,16 @@
+// Opacity, interactable and touch-blocking switches for an object and everything under it.
+namespace Tillwick.Engine.UI;
+
+/// <summary>
+/// Applies to the UI elements on its object and every descendant: alphas multiply, and an interactable or
+/// touch-blocking switch that is off anywhere up the chain is off below. Elements under a group that does not block
+/// touches, or is not interactable, are skipped by hit testing (the pointer reaches what is under them).
+/// Alpha only affects drawing. A disabled group has no effect.
+/// </summary>
+public sealed class UIGroup : Behaviour
+{
+    /// <summary>Opacity 0..1 (values outside are clamped when applied).</summary>
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksTouches = true;
+}
