@@ -58,6 +58,7 @@ public static class ValueReader
     /// </summary>
     internal static object? Read(YamlNode node, Type type, ReadContext ctx, Action<object?> setLater)
     {
+        if (type == typeof(Physics.LayerSet)) return ReadLayerSet(node, ctx);
         if (IsReference(type))
         {
             if (node.IsNull()) return null;
@@ -134,6 +135,18 @@ public static class ValueReader
         }
         ctx.Error(node, $"expected {Describe(type)}");
         return Invalid.Value;
+    }
+
+    // A layer set: a list of layer names, one name, Everything, Nothing or an integer of bits.
+    private static object ReadLayerSet(YamlNode node, ReadContext ctx)
+    {
+        var names = new List<string>();
+        if (node is YamlSequenceNode seq) { foreach (var c in seq.Children) names.Add(c.Scalar() ?? ""); }
+        else if (node is YamlScalarNode s && !node.IsNull()) names.Add(s.Value ?? "");
+        else if (!node.IsNull()) { ctx.Error(node, "expected a list of layer names"); return Invalid.Value; }
+        var set = Physics.LayerSet.Parse(names, out var problem);
+        if (set is null) { ctx.Error(node, problem ?? "expected a list of layer names"); return Invalid.Value; }
+        return set.Value;
     }
 
     internal static bool IsReference(Type type) =>

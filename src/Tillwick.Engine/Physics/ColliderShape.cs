@@ -1,0 +1,61 @@
+// Base of the colliders: a shape on a scene object, solid or a trigger volume.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Tillwick.Engine.Physics;
+
+/// <summary>
+/// A collision shape on a scene object. It belongs to the nearest enabled <see cref="PhysicsBody"/> on its object or
+/// a parent and moves with it; without one it is static (it may still be moved through its transform).
+/// A trigger volume (<see cref="IsTrigger"/>) takes no part in collisions: the world reports colliders that start
+/// and stop overlapping it, once per pair, to the behaviours of both objects (trigger entered / trigger left), and
+/// reports a pair as left when either side is disabled or destroyed. Pairs of two static colliders are never reported.
+/// Ray casts ignore trigger volumes unless asked. Shapes are built from the fields when the collider is enabled;
+/// call <see cref="Rebuild"/> after changing sizes at run time.
+/// </summary>
+public abstract class ColliderShape : Behaviour
+{
+    /// <summary>A trigger volume: reports overlaps instead of colliding.</summary>
+    public bool IsTrigger;
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center;
+
+    internal int Id;
+    internal readonly List<RigidBodyShape> Shapes = new();
+    internal RigidBody? OwnStatic;      // the static body made for a collider without a physics body
+    internal PhysicsBody? Owner;        // the physics body the shapes are attached to
+    internal bool Attached;
+    internal int SyncedVersion = -1;
+
+    /// <summary>The body this collider moves with, or null when it is static.</summary>
+    public PhysicsBody? AttachedBody => Owner;
+
+    /// <summary>The collider's layer is its object's layer.</summary>
+    public int Layer => SceneObject.Layer;
+
+    private PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
+
+    protected internal override void OnEnabled() => World.AddCollider(this);
+    protected internal override void OnDisabled() => World.RemoveCollider(this);
+
+    /// <summary>Builds the shapes again from the fields (after a size change).</summary>
+    public void Rebuild() { if (IsActiveAndEnabled) World.MarkDirty(this); }
+
+    /// <summary>
+    /// Adds this collider's Jitter2 shapes to <paramref name="into"/>, placed in the frame of the body they attach to:
+    /// <paramref name="offset"/> and <paramref name="rotation"/> are the object's pose in that frame, <paramref name="scale"/> its world scale.
+    /// </summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale);
+
+    /// <summary>Wraps a shape centred on the object's origin so that it sits at the given pose in the body frame.</summary>
+    internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 at, Quaternion rotation)
+    {
+        bool moved = at.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(rotation.W) < 1f - 1e-6f;
+        if (!moved && !turned) return shape;
+        return new TransformedShape(shape, at.ToJ(), rotation.ToJMatrix());
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}

@@ -1,0 +1,108 @@
+// Ray casts and overlap queries against the world, filtered by layer set and trigger flag; no allocation per query.
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Tillwick.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Jitter2.Collision.DynamicTree.RayCastFilterPre _rayPre;
+    private readonly Jitter2.Collision.DynamicTree.RayCastFilterPost _rayPost;
+    private readonly Jitter2.Collision.DynamicTree.RayCastFilterPost _rayPostAll;
+    // State of the query under way (queries run on the main thread, one at a time).
+    private int _queryMask;
+    private bool _queryTriggers;
+    private RayHit[]? _allBuffer;
+    private int _allCount;
+    private JVector _allOrigin, _allDirection;
+
+    private bool Accept(ColliderShape? c) =>
+        c is not null && c.IsActiveAndEnabled && (_queryTriggers || !c.IsTrigger) && (_queryMask & (1 << (c.Layer & 31))) != 0;
+
+    private bool RayPre(IDynamicTreeProxy proxy) => Accept(ColliderOf(proxy));
+    private bool RayPost(Jitter2.Collision.DynamicTree.RayCastResult result) => true;
+
+    private bool RayPostAll(Jitter2.Collision.DynamicTree.RayCastResult result)
+    {
+        var c = result.Entity is { } entity ? ColliderOf(entity) : null;
+        if (c is null || _allBuffer is null) return false;
+        var hit = new RayHit
+        {
+            Collider = c,
+            Distance = result.Lambda,
+            Normal = result.Normal.ToV(),
+            Point = (_allOrigin + result.Lambda * _allDirection).ToV(),
+        };
+        // One hit per collider (a mesh can report the same ray on two triangles): keep the nearest.
+        for (int i = 0; i < _allCount; i++)
+            if (ReferenceEquals(_allBuffer[i].Collider, c)) { if (hit.Distance < _allBuffer[i].Distance) _allBuffer[i] = hit; return false; }
+        if (_allCount < _allBuffer.Length) _allBuffer[_allCount++] = hit;
+        return false; // keep searching
+    }
+
+    /// <summary>The nearest hit along a ray. See <see cref="PhysicsQuery.Cast(Vector3, Vector3, float, LayerSet, out RayHit, bool)"/>.</summary>
+    public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, LayerSet mask, out RayHit hit, bool includeTriggers = false)
+    {
+        hit = default;
+        if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f) return false;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        _queryMask = mask.Bits; _queryTriggers = includeTriggers;
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
+            return false;
+        var c = ColliderOf(proxy!);
+        if (c is null) return false;
+        hit = new RayHit { Collider = c, Distance = lambda, Normal = normal.ToV(), Point = origin + dir * lambda };
+        return true;
+    }
+
+    /// <summary>Every collider along a ray, nearest first, into <paramref name="results"/>; returns the count written.</summary>
+    public int CastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerSet mask, RayHit[] results, bool includeTriggers = false)
+    {
+        if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f || results.Length == 0) return 0;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        _queryMask = mask.Bits; _queryTriggers = includeTriggers;
+        _allBuffer = results; _allCount = 0; _allOrigin = origin.ToJ(); _allDirection = dir.ToJ();
+        _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
+        int n = _allCount;
+        _allBuffer = null;
+        // Insertion sort by distance: the buffers are small.
+        for (int i = 1; i < n; i++)
+        {
+            var x = results[i]; int j = i - 1;
+            while (j >= 0 && results[j].Distance > x.Distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = x;
+        }
+        return n;
+    }
+
+    /// <summary>Colliders overlapping a sphere, into <paramref name="results"/>; returns the count written.</summary>
+    public int OverlapSphere(Vector3 center, float radius, LayerSet mask, ColliderShape[] results, bool includeTriggers = false)
+    {
+        if (radius <= 0 || results.Length == 0) return 0;
+        Flush();
+        _queryMask = mask.Bits; _queryTriggers = includeTriggers;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var r = new JVector(radius, radius, radius);
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - r, c + r);
+        _world.DynamicTree.Query(ref sink, in box);
+        var sphere = new SupportPrimitives.Sphere(radius);
+        var ident = JQuaternion.Identity;
+        int n = 0;
+        for (int i = 0; i < _candidates.Count && n < results.Length; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape s || !_byShape.TryGetValue(s, out var col) || !Accept(col) || s.RigidBody is not { } rb) continue;
+            bool seen = false;
+            for (int k = 0; k < n; k++) if (ReferenceEquals(results[k], col)) { seen = true; break; }
+            if (seen) continue;
+            var pos = rb.Position; var ori = rb.Orientation;
+            if (NarrowPhase.Overlap(sphere, s, ident, ori, c, pos)) results[n++] = col;
+        }
+        return n;
+    }
+}

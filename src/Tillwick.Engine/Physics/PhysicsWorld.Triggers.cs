@@ -1,0 +1,116 @@
+// Trigger volumes: overlap pairs found after each step with Jitter2's narrow phase, reported once on start and end.
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Tillwick.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private HashSet<long> _pairs = new();      // overlapping (trigger id, other id) pairs as of the last step
+    private HashSet<long> _found = new();      // this step's pairs
+    private readonly List<long> _entered = new();
+    private readonly List<long> _left = new();
+    private readonly List<long> _leaving = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void InitTriggers() { }
+
+    private static long Key(int trigger, int other) => ((long)trigger << 32) | (uint)other;
+    private static int First(long key) => (int)(key >> 32);
+    private static int Second(long key) => (int)(key & 0xffffffff);
+
+    /// <summary>Whether a trigger and another collider make a reportable pair.</summary>
+    private static bool Reportable(ColliderShape trigger, ColliderShape other)
+    {
+        if (ReferenceEquals(trigger, other) || !other.IsActiveAndEnabled) return false;
+        if (trigger.Owner is null && other.Owner is null) return false;            // two static colliders
+        if (trigger.Owner is not null && ReferenceEquals(trigger.Owner, other.Owner)) return false;
+        if (other.IsTrigger && other.Id < trigger.Id) return false;                // two triggers: counted once
+        return true;
+    }
+
+    private void UpdateTriggers()
+    {
+        _found.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var t = _colliders[i];
+            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
+            for (int s = 0; s < t.Shapes.Count; s++) CollectOverlaps(t, t.Shapes[s]);
+        }
+        _entered.Clear(); _left.Clear();
+        foreach (var k in _found) if (!_pairs.Contains(k)) _entered.Add(k);
+        foreach (var k in _pairs) if (!_found.Contains(k)) _left.Add(k);
+        (_pairs, _found) = (_found, _pairs);
+        for (int i = 0; i < _left.Count; i++) Report(_left[i], entered: false);
+        for (int i = 0; i < _entered.Count; i++)
+            if (_pairs.Contains(_entered[i])) Report(_entered[i], entered: true); // a handler may have ended it already
+    }
+
+    private void CollectOverlaps(ColliderShape trigger, RigidBodyShape shape)
+    {
+        if (shape.RigidBody is not { } tb) return;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var box = shape.WorldBoundingBox;
+        _world.DynamicTree.Query(ref sink, in box);
+        var posA = tb.Position; var oriA = tb.Orientation;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape other || !_byShape.TryGetValue(other, out var oc)) continue;
+            if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
+            long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
+            if (_found.Contains(key)) continue;
+            var posB = ob.Position; var oriB = ob.Orientation;
+            if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) _found.Add(key);
+        }
+    }
+
+    /// <summary>Ends every pair of a collider that is being disabled or destroyed, reporting each as left.</summary>
+    private void LeaveAllPairs(ColliderShape c)
+    {
+        if (_pairs.Count == 0) return;
+        _leaving.Clear();
+        foreach (var k in _pairs) if (First(k) == c.Id || Second(k) == c.Id) _leaving.Add(k);
+        for (int i = 0; i < _leaving.Count; i++) _pairs.Remove(_leaving[i]);
+        // Copy: a handler may disable more colliders, which reuses the buffer.
+        if (_leaving.Count == 0) return;
+        var keys = _leaving.ToArray();
+        foreach (var k in keys) Report(k, entered: false);
+    }
+
+    private void Report(long key, bool entered)
+    {
+        if (!_byId.TryGetValue(First(key), out var a) || !_byId.TryGetValue(Second(key), out var b)) return;
+        Notify(a.SceneObject, b, entered);
+        Notify(b.SceneObject, a, entered);
+    }
+
+    private static void Notify(SceneObject obj, ColliderShape other, bool entered)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour beh || !beh.IsActiveAndEnabled) continue;
+            var flag = entered ? HookSet.TriggerEntered : HookSet.TriggerLeft;
+            if ((beh.Hooks & flag) == 0) continue;
+            try
+            {
+                if (entered) beh.OnTriggerEntered(other);
+                else beh.OnTriggerLeft(other);
+            }
+            catch (Exception e) { Runtime.ReportException(e, beh, entered ? "trigger entered" : "trigger left"); }
+        }
+    }
+
+    /// <summary>True while <paramref name="a"/> and <paramref name="b"/> are a reported overlapping pair.</summary>
+    public bool AreTouching(ColliderShape a, ColliderShape b) =>
+        _pairs.Contains(Key(a.Id, b.Id)) || _pairs.Contains(Key(b.Id, a.Id));
+}

@@ -1,0 +1,207 @@
+// The per-runtime physics world over Jitter2: bodies, colliders, stepping and transform sync.
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Tillwick.Engine.Physics;
+
+/// <summary>
+/// Runs once per physics step (after the physics-step hooks): applies pending collider attachments, takes moved
+/// transforms and kinematic moves into Jitter2, steps Jitter2 by the fixed step, writes simulated poses back to the
+/// transforms, then reports trigger pairs that started or stopped overlapping. Bodies and shapes are only added or
+/// removed outside Jitter2's step (never from its callbacks). Get it with <c>Runtime.Current.GetSystem&lt;PhysicsWorld&gt;()</c>.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
+{
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<ColliderShape> _colliders = new();
+    private readonly List<ColliderShape> _dirty = new();
+    private readonly Dictionary<RigidBodyShape, ColliderShape> _byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, ColliderShape> _byId = new();
+    private readonly List<RigidBodyShape> _shapeBuffer = new();
+    private int _nextId = 1;
+
+    public PhysicsWorld()
+    {
+        _world = new World { BroadPhaseFilter = this };
+        _world.SubstepCount = 2; // 0.02 s steps: two substeps keep each below Jitter2's 1/60 s guidance
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _rayPostAll = RayPostAll;
+        InitTriggers();
+    }
+
+    public override FrameStage Stage => FrameStage.PhysicsStep;
+
+    /// <summary>World gravity in units per second squared; default (0, −9.81, 0).</summary>
+    public Vector3 Gravity { get => _world.Gravity.ToV(); set => _world.Gravity = value.ToJ(); }
+
+    /// <summary>The Jitter2 world, for engine code that needs more than this kit offers.</summary>
+    internal World Native => _world;
+
+    /// <summary>Number of live colliders (tests, diagnostics).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    public override void Run()
+    {
+        float dt = GameTime.FixedDeltaTime;
+        Flush();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        SyncStatics();
+        _world.Step(dt, multiThread: false);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        UpdateTriggers();
+    }
+
+    public override void Shutdown() => _world.Dispose();
+
+    // ---- bodies and colliders -------------------------------------------------------------------------------
+
+    internal void AddBody(PhysicsBody body)
+    {
+        if (body.Native is not null) return;
+        var native = _world.CreateRigidBody();
+        native.Tag = body;
+        body.OnNativeCreated(native);
+        _bodies.Add(body);
+        // Colliders of this object and its children now belong to it.
+        foreach (var c in body.SceneObject.GetAllInChildren<ColliderShape>()) if (c.IsActiveAndEnabled) MarkDirty(c);
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        if (body.Native is not { } native) return;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (ReferenceEquals(_colliders[i].Owner, body)) { Detach(_colliders[i]); MarkDirty(_colliders[i]); }
+        _bodies.Remove(body);
+        _world.Remove(native);
+        body.OnNativeRemoved();
+    }
+
+    internal void AddCollider(ColliderShape c)
+    {
+        if (c.Id == 0) c.Id = _nextId++;
+        _byId[c.Id] = c;
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(ColliderShape c)
+    {
+        _colliders.Remove(c);
+        _dirty.Remove(c);
+        Detach(c);
+        LeaveAllPairs(c);
+        _byId.Remove(c.Id);
+    }
+
+    internal void MarkDirty(ColliderShape c) { if (!_dirty.Contains(c)) _dirty.Add(c); }
+
+    /// <summary>Attaches colliders enabled or changed since the last step (the body they belong to may have been enabled after them).</summary>
+    internal void Flush()
+    {
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            if (!c.IsActiveAndEnabled) continue;
+            Detach(c);
+            Attach(c);
+        }
+        _dirty.Clear();
+    }
+
+    private void Attach(ColliderShape c)
+    {
+        var body = FindOwner(c);
+        RigidBody target;
+        Vector3 offset; Quaternion rotation;
+        if (body is not null && body.Native is { } native)
+        {
+            target = native;
+            var inv = Quaternion.Inverse(body.Transform.Rotation);
+            offset = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
+            rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
+        }
+        else
+        {
+            target = _world.CreateRigidBody();
+            target.MotionType = MotionType.Static;
+            target.Position = c.Transform.Position.ToJ();
+            target.Orientation = c.Transform.Rotation.ToJ();
+            target.Tag = c;
+            c.OwnStatic = target;
+            c.SyncedVersion = c.Transform.Version;
+            offset = Vector3.Zero; rotation = Quaternion.Identity;
+        }
+        _shapeBuffer.Clear();
+        c.BuildShapes(_shapeBuffer, offset, rotation, c.Transform.LossyScale);
+        for (int i = 0; i < _shapeBuffer.Count; i++)
+        {
+            var s = _shapeBuffer[i];
+            c.Shapes.Add(s);
+            _byShape[s] = c;
+        }
+        if (c.Shapes.Count > 0)
+            target.AddShapes(c.Shapes, body is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        c.Owner = body;
+        c.Attached = true;
+        body?.OnShapesChanged();
+        if (body is not null) body.ApplySettings();
+    }
+
+    private void Detach(ColliderShape c)
+    {
+        if (!c.Attached) return;
+        foreach (var s in c.Shapes)
+        {
+            _byShape.Remove(s);
+            if (c.OwnStatic is null && s.RigidBody is { } rb) rb.RemoveShape(s, MassInertiaUpdateMode.Update);
+        }
+        c.Shapes.Clear();
+        if (c.OwnStatic is { } own) { _world.Remove(own); c.OwnStatic = null; }
+        c.Owner?.OnShapesChanged();
+        c.Owner = null;
+        c.Attached = false;
+    }
+
+    private static PhysicsBody? FindOwner(ColliderShape c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.SceneObject.Get<PhysicsBody>();
+            if (b is not null && b.IsActiveAndEnabled && b.Native is not null) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Static colliders moved through their transform follow it.</summary>
+    private void SyncStatics()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.OwnStatic is not { } own || c.Transform.Version == c.SyncedVersion) continue;
+            own.Position = c.Transform.Position.ToJ();
+            own.Orientation = c.Transform.Rotation.ToJ();
+            c.SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    internal ColliderShape? ColliderOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && _byShape.TryGetValue(s, out var c) ? c : null;
+
+    /// <summary>Broad phase: trigger volumes never make contacts; shapes of one body never touch each other.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        var ca = ColliderOf(a);
+        var cb = ColliderOf(b);
+        if (ca is null || cb is null) return true;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb && ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
+        return true;
+    }
+}
