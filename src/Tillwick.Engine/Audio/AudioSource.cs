@@ -1,0 +1,184 @@
+// A sound placed on a scene object: plays a clip, optionally in 3D (quieter with distance from the camera, panned).
+using System.Numerics;
+using Tillwick.Engine.Content;
+using Tillwick.Engine.Rendering;
+
+namespace Tillwick.Engine.Audio;
+
+/// <summary>
+/// Plays <see cref="Clip"/> through <see cref="AudioOutput.Backend"/>. <see cref="SpatialBlend"/> 0 is flat (music, UI),
+/// 1 is fully positional: full volume within <see cref="MinDistance"/> of the main camera, silent beyond <see cref="MaxDistance"/>.
+/// Disabling the source stops it. The voice is updated once a frame by <see cref="AudioSystem"/>.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public float SpatialBlend;
+    public float MinDistance = 3f;
+    public float MaxDistance = 40f;
+    public bool PlayOnStart;
+    public bool Mute;
+
+    private IAudioVoice? _voice;
+    private AudioClip? _voiceClip;
+    private bool _pausedByUser;
+    private readonly List<IAudioVoice> _oneShots = new();
+    private readonly List<float> _oneShotVolumes = new();
+
+    /// <summary>Playing and not paused.</summary>
+    public bool IsPlaying => _voice is { IsPlaying: true } && !_pausedByUser;
+    public bool IsPaused => _pausedByUser;
+
+    protected internal override void OnStarted() { if (PlayOnStart) Play(); }
+
+    protected internal override void OnEnabled() => Runtime.Current.GetSystem<AudioSystem>().Add(this);
+
+    protected internal override void OnDisabled()
+    {
+        Stop();
+        Runtime.Current.GetSystem<AudioSystem>().Remove(this);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        _voice?.Dispose();
+        _voice = null;
+        foreach (var v in _oneShots) v.Dispose();
+        _oneShots.Clear(); _oneShotVolumes.Clear();
+    }
+
+    /// <summary>Plays the clip from its start (restarts it when already playing). Does nothing without a clip.</summary>
+    public void Play()
+    {
+        if (Clip is null) return;
+        if (_voice is null || !ReferenceEquals(_voiceClip, Clip))
+        {
+            _voice?.Dispose();
+            _voice = AudioOutput.Backend.CreateVoice(Clip);
+            _voiceClip = Clip;
+        }
+        _pausedByUser = false;
+        _voice.Loop = Loop;
+        ApplyMix(_voice, Volume);
+        _voice.Play();
+        if (AudioOutput.Paused) _voice.Pause();
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once on top of whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        var v = AudioOutput.Backend.CreateVoice(clip);
+        ApplyMix(v, Volume * volumeScale);
+        v.Play();
+        _oneShots.Add(v);
+        _oneShotVolumes.Add(volumeScale);
+    }
+
+    public void Pause()
+    {
+        if (_voice is null || !_voice.IsPlaying) return;
+        _pausedByUser = true;
+        _voice.Pause();
+    }
+
+    public void UnPause()
+    {
+        if (!_pausedByUser) return;
+        _pausedByUser = false;
+        if (!AudioOutput.Paused) _voice?.Resume();
+    }
+
+    public void Stop()
+    {
+        _pausedByUser = false;
+        _voice?.Stop();
+    }
+
+    /// <summary>Once a frame: loop flag, volume and pan from the listener, the master pause, voice time.</summary>
+    internal void Update(float seconds, Vector3 listener, Vector3 listenerRight, bool globalPause, bool pauseChanged)
+    {
+        if (_voice is not null)
+        {
+            _voice.Loop = Loop;
+            if (pauseChanged && !_pausedByUser)
+            {
+                if (globalPause) _voice.Pause(); else _voice.Resume();
+            }
+            ApplyMix(_voice, Volume, listener, listenerRight);
+            _voice.Advance(seconds);
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = _oneShots[i];
+            if (pauseChanged) { if (globalPause) v.Pause(); else v.Resume(); }
+            v.Advance(seconds);
+            if (!v.IsPlaying && !globalPause)
+            {
+                v.Dispose();
+                _oneShots.RemoveAt(i); _oneShotVolumes.RemoveAt(i);
+                continue;
+            }
+            ApplyMix(v, Volume * _oneShotVolumes[i], listener, listenerRight);
+        }
+    }
+
+    private void ApplyMix(IAudioVoice voice, float volume)
+    {
+        var cam = SceneCamera.Main;
+        if (cam is null) ApplyMix(voice, volume, Transform.Position, Vector3.UnitX);
+        else ApplyMix(voice, volume, cam.Transform.Position, cam.Transform.Right);
+    }
+
+    private void ApplyMix(IAudioVoice voice, float volume, Vector3 listener, Vector3 listenerRight)
+    {
+        float blend = Math.Clamp(SpatialBlend, 0f, 1f);
+        float gain = 1f, pan = 0f;
+        if (blend > 0)
+        {
+            var offset = Transform.Position - listener;
+            float d = offset.Length();
+            float far = MathF.Max(MaxDistance, MinDistance + 0.01f);
+            float att = d <= MinDistance ? 1f : d >= far ? 0f : 1f - (d - MinDistance) / (far - MinDistance);
+            gain = 1f - blend + blend * att * att;
+            if (d > 1e-3f) pan = blend * Math.Clamp(Vector3.Dot(offset / d, listenerRight), -1f, 1f) * 0.6f;
+        }
+        float v = Mute ? 0f : Math.Clamp(volume, 0f, 1f) * gain * Math.Clamp(AudioOutput.Volume, 0f, 1f);
+        voice.Set(v, pan, Pitch <= 0 ? 1f : Pitch);
+    }
+}
+
+/// <summary>Updates every enabled audio source once a frame (volume, pan, loops, the master pause) in real time.</summary>
+public sealed class AudioSystem : EngineSystem
+{
+    private readonly List<AudioSource> _sources = new();
+    private bool _lastPause;
+
+    public override FrameStage Stage => FrameStage.Interface;
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void Remove(AudioSource s) => _sources.Remove(s);
+
+    public override void Run()
+    {
+        bool pause = AudioOutput.Paused;
+        bool changed = pause != _lastPause;
+        _lastPause = pause;
+        var cam = SceneCamera.Main;
+        var listener = cam?.Transform.Position ?? Vector3.Zero;
+        var right = cam?.Transform.Right ?? Vector3.UnitX;
+        float dt = GameTime.UnscaledDeltaTime;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Update(dt, listener, right, pause, changed);
+        AudioOutput.Backend.Update();
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var s in _sources) s.Stop();
+        _sources.Clear();
+    }
+}

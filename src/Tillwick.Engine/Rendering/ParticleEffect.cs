@@ -1,0 +1,185 @@
+// Billboard particles: emitted from the object (or a given point), moved by speed and gravity, faded over their lifetime.
+using System.Numerics;
+
+namespace Tillwick.Engine.Rendering;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    /// <summary>Age divided by lifetime, 0..1.</summary>
+    public readonly float Progress => Lifetime > 0 ? Age / Lifetime : 1f;
+}
+
+/// <summary>
+/// Emits particles at <see cref="Rate"/> per second while playing, in a cone of <see cref="Spread"/> degrees around the
+/// object's up axis. Particles live <see cref="Lifetime"/> seconds of game time, grow from <see cref="StartSize"/> to
+/// <see cref="EndSize"/> and blend from <see cref="StartColor"/> to <see cref="EndColor"/>. Simulated by
+/// <see cref="ParticleSimulation"/> after the frame's movement, also headless.
+/// </summary>
+public sealed class ParticleEffect : Behaviour
+{
+    public bool PlayOnStart = true;
+    /// <summary>Keep emitting until stopped; otherwise emission ends after <see cref="Duration"/> seconds.</summary>
+    public bool Loop = true;
+    public float Duration = 5f;
+    public float Rate = 10f;
+    /// <summary>Particles emitted at once when played.</summary>
+    public int Burst;
+    public float Lifetime = 2f;
+    public float Speed = 2f;
+    /// <summary>Random part of the speed and lifetime, 0..1.</summary>
+    public float Jitter = 0.3f;
+    /// <summary>Half-angle of the emission cone in degrees.</summary>
+    public float Spread = 25f;
+    /// <summary>Particles start at random points within this radius of the emitter.</summary>
+    public float Radius;
+    public float StartSize = 0.3f;
+    public float EndSize = 0.6f;
+    public Color StartColor = Color.White;
+    public Color EndColor = new(1, 1, 1, 0);
+    /// <summary>Multiples of the world's gravity (9.81 m/s² down); negative values rise.</summary>
+    public float Gravity;
+    /// <summary>Fraction of velocity lost per second.</summary>
+    public float Drag;
+    public int MaxParticles = 256;
+    public int Seed = 1;
+
+    private Particle[] _particles = [];
+    private int _count;
+    private float _emitDebt;
+    private float _playTime;
+    private uint _random;
+
+    /// <summary>True between <see cref="Play"/> and <see cref="Stop"/> (or the end of a non-looping effect's duration).</summary>
+    public bool IsPlaying { get; private set; }
+    /// <summary>True while any particle lives.</summary>
+    public bool HasParticles => _count > 0;
+    public int Count => _count;
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    protected internal override void OnCreated() => _random = (uint)Seed * 747796405u + 2891336453u | 1u;
+
+    protected internal override void OnStarted() { if (PlayOnStart) Play(); }
+
+    protected internal override void OnEnabled()
+    {
+        Runtime.Current.GetSystem<ParticleSimulation>();
+        RenderRegistry.Add(RenderRegistry.Current.Particles, this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        RenderRegistry.Remove(RenderRegistry.Current.Particles, this);
+        IsPlaying = false;
+        _count = 0;
+    }
+
+    /// <summary>Starts emitting (from the beginning of the duration) and emits the burst.</summary>
+    public void Play()
+    {
+        IsPlaying = true;
+        _playTime = 0;
+        _emitDebt = 0;
+        if (Burst > 0) Emit(Burst);
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        IsPlaying = false;
+        if (clear) _count = 0;
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles from the emitter now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        var origin = Transform.Position;
+        var rotation = Transform.Rotation;
+        for (int i = 0; i < count; i++) Spawn(origin, rotation);
+    }
+
+    /// <summary>Emits one particle at <paramref name="position"/>, sent along <paramref name="rotation"/>'s up axis.</summary>
+    public void EmitOne(Vector3 position, Quaternion rotation) => Spawn(position, rotation);
+
+    private void Spawn(Vector3 origin, Quaternion rotation)
+    {
+        if (MaxParticles <= 0) return;
+        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
+        if (_count >= MaxParticles) return;
+        // A random direction in the cone around +Y, then turned by the emitter.
+        float cosMax = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathUtil.Deg2Rad);
+        float cos = 1f - Next() * (1f - cosMax);
+        float sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
+        float a = Next() * MathF.Tau;
+        var dir = Vector3.Transform(new Vector3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin), rotation);
+        var offset = Vector3.Zero;
+        if (Radius > 0)
+        {
+            float b = Next() * MathF.Tau, r = Radius * MathF.Sqrt(Next());
+            offset = Vector3.Transform(new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), rotation);
+        }
+        float jitter = Math.Clamp(Jitter, 0f, 1f);
+        ref var p = ref _particles[_count++];
+        p.Position = origin + offset;
+        p.Velocity = dir * Speed * (1f - jitter * Next());
+        p.Age = 0;
+        p.Lifetime = MathF.Max(0.01f, Lifetime * (1f - 0.5f * jitter * Next()));
+    }
+
+    /// <summary>Advances the effect by <paramref name="dt"/> seconds: emission, movement, ageing.</summary>
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        if (IsPlaying)
+        {
+            _playTime += dt;
+            if (!Loop && _playTime >= Duration) IsPlaying = false;
+            else if (Rate > 0)
+            {
+                _emitDebt += Rate * dt;
+                int n = (int)_emitDebt;
+                if (n > 0) { _emitDebt -= n; Emit(n); }
+            }
+        }
+        var gravity = new Vector3(0, -9.81f * Gravity * dt, 0);
+        float keep = Drag > 0 ? MathF.Max(0, 1 - Drag * dt) : 1f;
+        for (int i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) { _particles[i] = _particles[--_count]; continue; }
+            p.Velocity = (p.Velocity + gravity) * keep;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    /// <summary>Size and colour of a particle at its age.</summary>
+    public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * p.Progress;
+    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
+
+    private float Next()
+    {
+        _random ^= _random << 13; _random ^= _random >> 17; _random ^= _random << 5;
+        return (_random >> 8) * (1f / 16777216f);
+    }
+}
+
+/// <summary>Advances every enabled particle effect once a frame, after the camera is placed, by the frame's game time.</summary>
+public sealed class ParticleSimulation : EngineSystem
+{
+    public override FrameStage Stage => FrameStage.Interface;
+
+    public override void Run()
+    {
+        var list = RenderRegistry.Current.Particles;
+        float dt = GameTime.DeltaTime;
+        for (int i = 0; i < list.Count; i++) list[i].Simulate(dt);
+    }
+}
