@@ -1,0 +1,116 @@
+// Application and device services: links, install identifier, package identity, screen size, reachability.
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Tillwick.Engine.Storage;
+
+namespace Tillwick.Engine.Device;
+
+public static class DeviceServices
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "market", "amzn"];
+    private static (string Folder, string Id)? _installId;
+    private static SettingsFile? _app;
+
+    /// <summary>
+    /// Opens a link outside the game. Set by the desktop host; when null (headless, tests) the link is only logged.
+    /// It receives one already-checked link.
+    /// </summary>
+    public static Action<string>? Opener { get; set; }
+
+    /// <summary>Screen size in pixels, as the host reports it.</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Asked by the game to keep the screen from dimming or sleeping while it runs.</summary>
+    public static bool KeepScreenOn { get; set; }
+
+    private static SettingsFile App => _app ??= SettingsFile.Load("ads");
+
+    /// <summary>The app's package identifier (setting "app/package" of content/settings/ads.yaml).</summary>
+    public static string PackageIdentifier => App.Text("app/package", "com.tillwick.farm");
+
+    public static string AppVersion => App.Text("app/version", "1.0.0");
+
+    /// <summary>
+    /// Opens <paramref name="url"/> when it is an absolute http, https, market or amzn link; anything else is refused
+    /// and logged. The link goes to the opener as one argument, never through a shell. Returns whether it was passed on.
+    /// </summary>
+    public static bool OpenLink(string? url)
+    {
+        if (!IsOpenable(url))
+        {
+            Diagnostics.Log.Warning($"Link refused: '{url}'");
+            return false;
+        }
+        var opener = Opener;
+        if (opener is null) { Diagnostics.Log.Info($"Open link: {url}"); return true; }
+        try { opener(url!); return true; }
+        catch (Exception e) { Diagnostics.Log.Warning($"Link could not be opened: {e.Message}"); return false; }
+    }
+
+    public static bool IsOpenable(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || url.Contains(' ')) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (Array.IndexOf(AllowedSchemes, uri.Scheme) < 0) return false;
+        return uri.Scheme is not ("http" or "https") || uri.Host.Length > 0;
+    }
+
+    /// <summary>The platform's own opener (xdg-open, open, explorer), started without a shell with the link as its one argument.</summary>
+    public static void OpenWithPlatform(string url)
+    {
+        var program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        using var _ = Process.Start(start);
+    }
+
+    /// <summary>
+    /// A random identifier of this installation, made once and kept in the data folder ("install-id"). It is not derived
+    /// from the hardware and can be reset by deleting the file.
+    /// </summary>
+    public static string InstallId
+    {
+        get
+        {
+            var folder = DataFolder.Path;
+            if (_installId is { } cached && cached.Folder == folder) return cached.Id;
+            var id = ReadOrMakeInstallId(DataFolder.Combine("install-id"));
+            _installId = (folder, id);
+            return id;
+        }
+    }
+
+    private static string ReadOrMakeInstallId(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
+            }
+        }
+        catch (IOException) { }
+        var id = Guid.NewGuid().ToString("N");
+        try { AtomicFile.WriteAllText(path, id); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Diagnostics.Log.Warning($"Install identifier could not be kept: {e.Message}"); }
+        return id;
+    }
+
+    /// <summary>Whether a network is reachable; a test or host may force it.</summary>
+    public static bool? ForceReachable { get; set; }
+
+    public static bool InternetReachable
+    {
+        get
+        {
+            if (ForceReachable is { } forced) return forced;
+            try { return NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { return false; }
+        }
+    }
+
+    /// <summary>Forgets cached settings (tests).</summary>
+    public static void ReloadSettings() => _app = null;
+}

@@ -1,0 +1,57 @@
+// Reads a settings file of content/settings/ as nested mappings of text values.
+using YamlDotNet.RepresentationModel;
+using Tillwick.Engine.Content;
+
+namespace Tillwick.Engine.Device;
+
+/// <summary>A parsed settings file; a missing file reads as empty. Keys are paths such as "networks/AdMob/fill".</summary>
+public sealed class SettingsFile
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _children = new(StringComparer.Ordinal);
+
+    private SettingsFile() { }
+
+    public static SettingsFile Load(string name)
+    {
+        var file = new SettingsFile();
+        var relative = $"settings/{name}.yaml";
+        string full;
+        try { full = ContentPaths.Full(relative); }
+        catch (ArgumentException) { return file; }
+        if (!File.Exists(full)) return file;
+        try { file.Add("", YamlText.Parse(File.ReadAllText(full), relative)); }
+        catch (ContentException e) { Diagnostics.Log.Error($"Settings file {relative} could not be read:\n{e.Message}"); }
+        return file;
+    }
+
+    public static SettingsFile FromText(string yaml)
+    {
+        var file = new SettingsFile();
+        file.Add("", YamlText.Parse(yaml, "settings.yaml"));
+        return file;
+    }
+
+    private void Add(string prefix, YamlNode node)
+    {
+        if (node is YamlMappingNode map)
+        {
+            var names = new List<string>();
+            foreach (var kv in map.Children)
+            {
+                var key = kv.Key.Scalar() ?? "";
+                names.Add(key);
+                Add(prefix.Length == 0 ? key : prefix + "/" + key, kv.Value);
+            }
+            _children[prefix] = names;
+        }
+        else if (node is YamlScalarNode s) _values[prefix] = node.IsNull() ? "" : s.Value ?? "";
+    }
+
+    public string Text(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public float Number(string key, float fallback) =>
+        float.TryParse(Text(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : fallback;
+
+    public IReadOnlyList<string> Keys(string key) => _children.TryGetValue(key, out var k) ? k : [];
+}

@@ -1,0 +1,82 @@
+// Picks the activity (mission) of the selected level, reports its end and moves the selected level on.
+namespace Tillwick.Game;
+
+public class ActivityManager : Behaviour
+{
+    public static ActivityManager? _Instance;
+    public bool InitFromGameManager = true;
+    /// <summary>All activities of the scene, in search order.</summary>
+    public ActivityData[] Activity = [];
+    /// <summary>The activity switched on by the last <see cref="NextActivity"/>.</summary>
+    public Activity? currentActivity;
+
+    /// <summary>The draw after the last level; tests replace it with a seeded generator.</summary>
+    internal static Random Draw = Random.Shared;
+
+    /// <summary>The stored instance as stored: no search.</summary>
+    public static ActivityManager? Instance => _Instance;
+
+    protected override void OnCreated()
+    {
+        if (!Live(_Instance)) _Instance = this;
+        if (InitFromGameManager)
+        {
+            var gm = GameManager.Instance;
+            if (gm is not null) gm.m_InitAllBehavior += Init;
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        if (!InitFromGameManager) NextActivity();
+    }
+
+    public void Init() => NextActivity();
+
+    /// <summary>Switches every activity off, then on the first whose level index is the selected level.</summary>
+    public void NextActivity()
+    {
+        foreach (var entry in Activity)
+            if (entry?.m_Activity is { } a && Live(a)) a.SceneObject.SetActive(false);
+        int level = level_selection_script.level;
+        foreach (var entry in Activity)
+        {
+            if (entry is null || entry.LevelIndex != level || !Live(entry.m_Activity)) continue;
+            currentActivity = entry.m_Activity;
+            entry.m_Activity!.SceneObject.SetActive(true);
+            return;
+        }
+    }
+
+    /// <summary>Completes the current activity at once, then asks for an interstitial. Nothing happens when none is current.</summary>
+    public void CurrentActivityComplete()
+    {
+        if (!Live(currentActivity)) return;
+        currentActivity!.ActivityComplete();
+        GameManager.Instance?.Ads();
+    }
+
+    /// <summary>The failed sequence and a "failed" screen view for the current activity. Nothing happens when none is current.</summary>
+    public void currentactivityfail()
+    {
+        if (!Live(currentActivity)) return;
+        UIManager.Instance?.MissionFailed();
+        var gm = GameManager.Instance;
+        gm?.GoogleAnalytic(currentActivity!.Name + " failed");
+        gm?.Ads();
+    }
+
+    /// <summary>Moves the selected level on (a random one of the first four after the last) and unlocks it.</summary>
+    public void NexActivityUnlock()
+    {
+        int level = level_selection_script.level + 1;
+        level_selection_script.level = level;
+        if (level >= 5)
+        {
+            level = Draw.Next(0, 4);
+            level_selection_script.level = level;
+        }
+        int unlocked = Preferences.Get("Activity");
+        if (level >= unlocked) Preferences.Set("Activity", unlocked + 1);
+    }
+}

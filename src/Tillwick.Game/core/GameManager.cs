@@ -1,0 +1,88 @@
+// The gameplay scene's hub: the player, the frame-rate target, the one-time initialisers and the tick dispatch.
+namespace Tillwick.Game;
+
+/// <summary>
+/// The engine ticks only this component; it passes the tick on through <see cref="m_TickUpdate"/> and
+/// <see cref="m_FixedTickUpdate"/>. Managers append their <c>Init</c> to <see cref="m_InitAllBehavior"/> when they are
+/// created; the list is dispatched once, at this component's first start.
+/// </summary>
+public class GameManager : Behaviour
+{
+    /// <summary>The object carrying the button-click sound; switched off when sound is off.</summary>
+    public SceneObject? buttonclick;
+    /// <summary>The object carrying the background music; switched off when sound is off.</summary>
+    public SceneObject? background;
+
+    public static GameManager? _Instance;
+
+    public m_InitAll? m_InitAllBehavior;
+    public TickUpdate? m_TickUpdate;
+    public FixedTickUpdate? m_FixedTickUpdate;
+
+    /// <summary>The player character's animator; every part of the game reaches the player's object through it.</summary>
+    public Component? Player;
+    /// <summary>The input reader on the player's object, found at start.</summary>
+    public ControllerInputManager? Controller;
+
+    /// <summary>The stored game manager; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
+    public static GameManager? Instance
+    {
+        get
+        {
+            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<GameManager>();
+            return _Instance;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        // A second game manager does not replace the first and is not destroyed.
+        if (!Live(_Instance)) _Instance = this;
+    }
+
+    protected override void OnStarted() => InitAllBehavior();
+
+    private void InitAllBehavior()
+    {
+        GameTime.TargetFrameRate = 60;
+        Controller = Live(Player) ? Player!.SceneObject.Get<ControllerInputManager>() : null;
+        m_InitAllBehavior?.Invoke();
+        var soundOn = Preferences.Get("sound") != 1;
+        buttonclick?.SetActive(soundOn);
+        background?.SetActive(soundOn);
+    }
+
+    protected override void OnFrame() => m_TickUpdate?.Invoke();
+
+    protected override void OnPhysicsStep() => m_FixedTickUpdate?.Invoke();
+
+    public void SetControlls(bool value)
+    {
+        if (Controller is not null) Controller.CanControl = value;
+    }
+
+    /// <summary>Places the player's object at the position and rotation of <paramref name="t"/>.</summary>
+    public void SetPlayerPosition(Transform t)
+    {
+        if (Live(Player) && t is not null) ASMethods.Align(Player!.Transform, t);
+    }
+
+    public void TimeScale(float time) => GameTime.TimeScale = time;
+
+    /// <summary>Asks for an interstitial; any failure is logged as "NoAds" and play goes on.</summary>
+    public void Ads()
+    {
+        try { AddsCalling.Show_Ads(); }
+        catch (Exception) { Log.Info("NoAds", this); }
+    }
+
+    /// <summary>Sends a screen view (failures swallowed), then writes <paramref name="str"/> to the log.</summary>
+    public void GoogleAnalytic(string str)
+    {
+        try { GoogleAnalytics.instance?.LogScreen(str); }
+        catch (Exception) { /* analytics never stops the game */ }
+        Log.Info(str, this);
+    }
+
+    public void rateus() => AddsCalling.Show_Rating();
+}
