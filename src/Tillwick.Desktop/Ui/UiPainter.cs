@@ -1,0 +1,233 @@
+// Draws the UI canvases with Raylib's 2D calls, after the 3D pass.
+using System.Numerics;
+using Raylib_cs;
+using Tillwick.Engine;
+using Tillwick.Engine.Input;
+using Tillwick.Engine.UI;
+using EColor = Tillwick.Engine.Color;
+using RColor = Raylib_cs.Color;
+using UIImage = Tillwick.Engine.UI.Image;
+
+namespace Tillwick.Desktop.Ui;
+
+/// <summary>
+/// Draws every enabled canvas (lowest sort order first) in render pixels. Call once per frame after the 3D pass,
+/// inside the frame's drawing, with the size of the render target (not the window: they differ on high-DPI screens).
+/// It lays the canvases out for that size first, so what is drawn matches the end of the frame.
+/// Call <see cref="Unload"/> before the window closes.
+/// </summary>
+public static class UiPainter
+{
+    private const int CornerSegments = 12;
+
+    public static void Draw(int renderWidth, int renderHeight)
+    {
+        var ui = Runtime.Current.FindSystem<UISystem>();
+        if (ui is null) return;
+        ui.Layout(renderWidth, renderHeight);
+        var canvases = ui.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var list = canvases[c].Elements;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e.EffectiveAlpha <= 0f) continue;
+                switch (e)
+                {
+                    case UIImage img: DrawImage(img); break;
+                    case Label label: DrawLabel(label); break;
+                    case Button button: DrawButton(button); break;
+                    case Slider slider: DrawSlider(slider); break;
+                    case Joystick stick: DrawJoystick(stick); break;
+                    case TouchButton tb: DrawTouchButton(tb); break;
+                    case TouchDragArea area when area.Color.A > 0: Box(area.ScreenRect, 0, Tint(area.Color, area.EffectiveAlpha)); break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Frees fonts and UI textures' GPU data is left to their owners; call before closing the window.</summary>
+    public static void Unload() => UiFonts.Unload();
+
+    // ---- elements ------------------------------------------------------------------------------------------
+
+    private static void DrawImage(UIImage img)
+    {
+        var r = img.ScreenRect;
+        var color = Tint(img.Color, img.EffectiveAlpha);
+        if (color.A == 0) return;
+        var tex = TextureOf(img.Texture);
+        float radius = img.CornerRadius * img.Scale;
+        float amount = Math.Clamp(img.FillAmount, 0f, 1f);
+        switch (img.Fill)
+        {
+            case FillMethod.Horizontal:
+                if (amount <= 0f) return;
+                if (tex is { } t)
+                {
+                    var src = new Rectangle(0, 0, t.Width * amount, t.Height);
+                    Raylib.DrawTexturePro(t, src, Rect(r with { Width = r.Width * amount }), Vector2.Zero, 0, color);
+                }
+                else Box(r with { Width = r.Width * amount }, radius, color);
+                break;
+            case FillMethod.Radial:
+                Radial(r, amount, color, tex);
+                break;
+            default:
+                if (tex is { } full) Raylib.DrawTexturePro(full, new Rectangle(0, 0, full.Width, full.Height), Rect(r), Vector2.Zero, 0, color);
+                else Box(r, radius, color);
+                break;
+        }
+    }
+
+    private static void DrawLabel(Label label)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var cache = label.DrawCache;
+        var layout = TextLayout.For(ref cache, label.Text, label.FontSize * label.Scale, label.ScreenRect.Width, label.Wrap, label.Bold);
+        label.DrawCache = cache;
+        layout.Draw(label.ScreenRect, label.Alignment, Tint(label.Color, label.EffectiveAlpha));
+    }
+
+    private static void DrawButton(Button b)
+    {
+        var r = b.ScreenRect;
+        var color = Tint(b.CurrentColor, b.EffectiveAlpha);
+        if (TextureOf(b.Texture) is { } t) Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rect(r), Vector2.Zero, 0, color);
+        else Box(r, b.CornerRadius * b.Scale, color);
+        if (string.IsNullOrEmpty(b.Text)) return;
+        var cache = b.DrawCache;
+        var layout = TextLayout.For(ref cache, b.Text, b.FontSize * b.Scale, r.Width, false, b.Bold);
+        b.DrawCache = cache;
+        float textAlpha = b.State == ButtonState.Disabled ? 0.5f : 1f;
+        layout.Draw(r, TextAlignment.Center, Tint(b.TextColor, b.EffectiveAlpha * textAlpha));
+    }
+
+    private static void DrawSlider(Slider s)
+    {
+        var r = s.ScreenRect;
+        float radius = s.CornerRadius * s.Scale;
+        float a = s.EffectiveAlpha;
+        Box(r, radius, Tint(s.BackgroundColor, a));
+        float n = s.Normalized;
+        if (n > 0f) Box(r with { Width = r.Width * n }, radius, Tint(s.FillColor, a));
+        if (s.ShowHandle && s.Interactable)
+            Raylib.DrawCircleV(new Vector2(r.X + r.Width * n, r.Y + r.Height * 0.5f), r.Height * 0.75f, Tint(s.HandleColor, a));
+    }
+
+    private static void DrawJoystick(Joystick j)
+    {
+        var r = j.ScreenRect;
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        float knob = radius * Math.Clamp(j.KnobSize, 0f, 0.9f);
+        var c = r.Center;
+        var k = c + j.KnobOffset * (radius - knob);
+        Disc(c, radius, Tint(j.BaseColor, j.EffectiveAlpha), TextureOf(j.BaseTexture));
+        Disc(k, knob, Tint(j.KnobColor, j.EffectiveAlpha), TextureOf(j.KnobTexture));
+    }
+
+    private static void DrawTouchButton(TouchButton b)
+    {
+        var r = b.ScreenRect;
+        var color = Tint(b.IsPressed ? b.PressedColor : b.Color, b.EffectiveAlpha);
+        if (TextureOf(b.Texture) is { } t) Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rect(r), Vector2.Zero, 0, color);
+        else Box(r, b.CornerRadius * b.Scale, color);
+        if (string.IsNullOrEmpty(b.Text)) return;
+        var cache = b.DrawCache;
+        var layout = TextLayout.For(ref cache, b.Text, b.FontSize * b.Scale, r.Width, false, true);
+        b.DrawCache = cache;
+        layout.Draw(r, TextAlignment.Center, Tint(b.TextColor, b.EffectiveAlpha));
+    }
+
+    // ---- primitives ----------------------------------------------------------------------------------------
+
+    private static void Box(ScreenRect r, float radius, RColor color)
+    {
+        if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(Rect(r), color);
+        else Raylib.DrawRectangleRounded(Rect(r), MathF.Min(1f, radius / half), CornerSegments, color);
+    }
+
+    private static void Disc(Vector2 center, float radius, RColor color, Texture2D? tex)
+    {
+        if (color.A == 0) return;
+        if (tex is { } t)
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
+        else Raylib.DrawCircleV(center, radius, color);
+    }
+
+    /// <summary>
+    /// The part of the rectangle swept clockwise from straight up by <paramref name="amount"/> of a turn: a fan of
+    /// triangles from the centre to the rectangle's edge (so a textured image fills like a clock hand).
+    /// </summary>
+    private static unsafe void Radial(ScreenRect r, float amount, RColor color, Texture2D? tex)
+    {
+        if (amount <= 0f) return;
+        var c = r.Center;
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        float end = amount * MathF.Tau;
+        float corner = MathF.Atan2(hw, hh);
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = 0f;
+        foreach (var a in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
+            if (a < end) angles[n++] = a;
+        angles[n++] = end;
+
+        if (tex is { } t)
+        {
+            Rlgl.SetTexture(t.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        }
+        var prev = Edge(c, hw, hh, angles[0]);
+        for (int i = 1; i < n; i++)
+        {
+            var next = Edge(c, hw, hh, angles[i]);
+            // Counter-clockwise on screen, as Raylib's 2D culling wants.
+            if (tex is null) Raylib.DrawTriangle(c, next, prev, color);
+            else { Vertex(c, r); Vertex(next, r); Vertex(prev, r); }
+            prev = next;
+        }
+        if (tex is not null) { Rlgl.End(); Rlgl.SetTexture(0); }
+    }
+
+    private static void Vertex(Vector2 p, ScreenRect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Where the ray from the centre at <paramref name="angle"/> (clockwise from up) meets the rectangle's edge.</summary>
+    private static Vector2 Edge(Vector2 c, float hw, float hh, float angle)
+    {
+        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+        float tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx);
+        float ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy);
+        float t = MathF.Min(tx, ty);
+        return new Vector2(c.X + dx * t, c.Y + dy * t);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------------------
+
+    private static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RColor Tint(EColor c, float alpha) =>
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    /// <summary>The GPU texture of a texture asset, loaded on first use and kept in the asset's back-end slot.</summary>
+    private static Texture2D? TextureOf(Engine.Content.Texture? asset)
+    {
+        if (asset is null) return null;
+        if (asset.Native is Texture2D loaded) return loaded;
+        var tex = Raylib.LoadTexture(asset.FullPath);
+        if (tex.Id == 0) return null;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        asset.Native = tex;
+        return tex;
+    }
+}
