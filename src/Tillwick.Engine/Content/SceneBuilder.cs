@@ -170,7 +170,12 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             catch (Exception e) { ctx.Error(typeNode!, $"{typeName} cannot be created: {e.InnerException?.Message ?? e.Message}"); return; }
             obj.AddQuiet(component);
         }
-        ValueReader.ReadFields(component, map, ctx, "type");
+        if (map.Get("enabled") is { } enabledNode)
+        {
+            if (component is not Behaviour behaviour) ctx.Error(enabledNode, $"{typeName} has no enabled switch");
+            else if (ValueReader.Read(enabledNode, typeof(bool), ctx, _ => { }) is bool on) behaviour.Enabled = on;
+        }
+        ValueReader.ReadFields(component, map, ctx, "type", "enabled");
     }
 
     private SceneObject? InstantiatePrefabFile(YamlNode prefabNode, SceneObject? parent)

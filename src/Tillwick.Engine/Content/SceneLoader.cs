@@ -96,25 +96,21 @@ public static class Scenes
 }
 
 /// <summary>
-/// Progress of an asynchronous load: 0 to 0.9 while the file is read and built, 1 once the scene is active.
-/// With <see cref="AllowActivation"/> false it stops at 0.9 until set.
+/// Progress of a load spread over frames: the file is read and parsed in the first frame (0.5), the objects are built
+/// in the next (0.9), and the scene is brought to life in the one after (1, done). With <see cref="AllowActivation"/>
+/// false it stays at 0.9 until set. Each step is a fixed number of frames so headless runs are repeatable.
 /// </summary>
 public sealed class SceneLoadOperation
 {
     private readonly string _name;
     private readonly SceneLoadMode _mode;
-    private Task<(string File, YamlNode Root)>? _read;
+    private (string File, YamlNode Root)? _parsed;
     private Scene? _built;
 
     internal SceneLoadOperation(string name, SceneLoadMode mode)
     {
         _name = name;
         _mode = mode;
-        _read = Task.Run(() =>
-        {
-            var (file, text) = SceneLoader.ReadSceneFile(name);
-            return (file, YamlText.Parse(text, file));
-        });
     }
 
     public float Progress { get; private set; }
@@ -130,13 +126,17 @@ public sealed class SceneLoadOperation
         if (IsDone) return;
         try
         {
-            if (_read is not null)
+            if (_parsed is null && _built is null)
             {
-                if (!_read.IsCompleted) { Progress = MathF.Min(Progress + 0.1f, 0.45f); return; }
-                var (file, root) = _read.GetAwaiter().GetResult();
-                _read = null;
+                var (file, text) = SceneLoader.ReadSceneFile(_name);
+                _parsed = (file, YamlText.Parse(text, file));
                 Progress = 0.5f;
-                _built = SceneLoader.Build(root, _name, file, _mode);
+                return;
+            }
+            if (_parsed is { } p)
+            {
+                _parsed = null;
+                _built = SceneLoader.Build(p.Root, _name, p.File, _mode);
                 Progress = 0.9f;
                 return;
             }
@@ -148,11 +148,10 @@ public sealed class SceneLoadOperation
                 Completed?.Invoke(this);
             }
         }
-        catch (Exception e) when (e is ContentException or IOException or AggregateException)
+        catch (Exception e) when (e is ContentException or IOException)
         {
-            var inner = e is AggregateException { InnerException: { } ie } ? ie : e;
-            Error = inner.Message;
-            Diagnostics.Log.Error($"Scene '{_name}' could not be loaded:\n{inner.Message}");
+            Error = e.Message;
+            Diagnostics.Log.Error($"Scene '{_name}' could not be loaded:\n{e.Message}");
             IsDone = true;
             Progress = 1f;
             Completed?.Invoke(this);

@@ -41,8 +41,8 @@ public sealed class HeadlessHost : IDisposable
     public string DataFolderPath { get; }
 
     /// <summary>Loads a scene from YAML text and brings it to life (starts run in the first frame).</summary>
-    public Scene LoadText(string yaml, string name = "test", SceneLoadMode mode = SceneLoadMode.Single) =>
-        SceneLoader.LoadText(yaml, name, mode);
+    public Scene LoadText(string yaml, string name = "test", SceneLoadMode mode = SceneLoadMode.Single, string? file = null) =>
+        SceneLoader.LoadText(yaml, name, mode, file);
 
     /// <summary>Loads content/scenes/NAME.yaml.</summary>
     public Scene Load(string name, SceneLoadMode mode = SceneLoadMode.Single) => SceneLoader.LoadNow(name, mode);

@@ -1,0 +1,31 @@
+using Tillwick.Engine.Content;
+
+namespace Tillwick.Engine.Tests;
+
+internal static class Fixtures
+{
+    private static readonly string Original = ContentPaths.Root;
+
+    /// <summary>A temporary content folder holding the given files (content-relative path, text).</summary>
+    public static string ContentWith(params (string Path, string Text)[] files)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tillwick-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var (rel, text) in files)
+        {
+            var full = Path.Combine(root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        AssetDatabase.Clear();
+        PrefabFiles.Clear();
+        return root;
+    }
+
+    public static void ResetContent()
+    {
+        ContentPaths.Root = Original;
+        AssetDatabase.Clear();
+        PrefabFiles.Clear();
+    }
+}
