@@ -44,6 +44,7 @@ public sealed partial class Runtime
     private static readonly Action<Behaviour> CallPhysics = static b => b.OnPhysicsStep();
     private static readonly Action<Behaviour> CallAfterAnimation = static b => b.OnAfterAnimation();
 
+    internal int FrameHookCount => _frame.Count;
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     public int QuitCode { get; private set; }
