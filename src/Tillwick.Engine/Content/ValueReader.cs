@@ -127,6 +127,15 @@ public static class ValueReader
         if (node is YamlSequenceNode vec && TryVector(vec, type, ctx, out var vector)) return vector;
         if (node is YamlMappingNode map && IsPlainData(type))
         {
+            // Plain data of an abstract type names its concrete type with "type:" (animator state behaviours).
+            if (type.IsAbstract && map.Get("type") is { } typeNode)
+            {
+                var concrete = TypeRegistry.Find(typeNode.Scalar() ?? "");
+                if (concrete is null || !type.IsAssignableFrom(concrete) || concrete.IsAbstract) { ctx.Error(typeNode, $"unknown {type.Name} type '{typeNode.Scalar()}'"); return Invalid.Value; }
+                var made = Activator.CreateInstance(concrete)!;
+                ReadFields(made, map, ctx, "type");
+                return made;
+            }
             object data;
             try { data = Activator.CreateInstance(type)!; }
             catch (MissingMethodException) { ctx.Error(node, $"{type.Name} cannot be made from content"); return Invalid.Value; }

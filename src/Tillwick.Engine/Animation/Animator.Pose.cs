@@ -1,0 +1,230 @@
+// The animator's evaluation: bone pose from clips and cross-fades, root motion, and the IK pass.
+using System.Numerics;
+
+namespace Tillwick.Engine.Animation;
+
+public sealed partial class Animator
+{
+    private Transform?[] _bones = [];
+    private Quaternion[] _restRot = [];
+    private Vector3[] _restPos = [];
+    private Vector4[] _rotAcc = [];
+    private float[] _rotW = [];
+    private Vector3[] _posAcc = [];
+    private float[] _posW = [];
+    private Transform?[]? _humanoid;
+    private Vector3 _rootVelocity;
+    private float _rootTurn;
+
+    private void BindBones()
+    {
+        _humanoid = null;
+        var paths = _bound?.BonePaths;
+        int n = paths?.Count ?? 0;
+        _bones = new Transform?[n];
+        _restRot = new Quaternion[n];
+        _restPos = new Vector3[n];
+        _rotAcc = new Vector4[n]; _rotW = new float[n];
+        _posAcc = new Vector3[n]; _posW = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = FindBone(paths![i]);
+            _bones[i] = t;
+            _restRot[i] = t?.LocalRotation ?? Quaternion.Identity;
+            _restPos[i] = t?.LocalPosition ?? Vector3.Zero;
+        }
+    }
+
+    /// <summary>A bone by path below this object; when the path does not start here, below the first descendant named like its first step.</summary>
+    public Transform? FindBone(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !IsAlive) return null;
+        var direct = Transform.Find(path);
+        if (direct is not null) return direct;
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        var start = Transform.FindDeep(first);
+        if (start is null) return null;
+        return slash < 0 ? start : start.Find(path[(slash + 1)..]);
+    }
+
+    /// <summary>The transform of a humanoid bone (from <see cref="Rig"/>, else the controller's map), or null.</summary>
+    public Transform? GetBoneTransform(BodyBone bone)
+    {
+        EnsureBound();
+        if (_humanoid is null)
+        {
+            _humanoid = new Transform?[Enum.GetValues<BodyBone>().Length];
+            var map = Rig?.Bones ?? _bound?.Humanoid ?? [];
+            foreach (var b in map) _humanoid[(int)b.Bone] = FindBone(b.Path);
+        }
+        return _humanoid[(int)bone];
+    }
+
+    /// <summary>Evaluates one frame of <paramref name="deltaTime"/> seconds. The engine calls it each frame; tests and cutscenes may call it directly.</summary>
+    public void Evaluate(float deltaTime)
+    {
+        var c = EnsureBound();
+        DeltaPosition = Vector3.Zero; DeltaRotation = Quaternion.Identity; Velocity = Vector3.Zero;
+        if (c is null || _current.State < 0) { RunIKPass(); return; }
+        float dt = deltaTime * Speed;
+
+        if (_next.State < 0) CheckTransitions();
+        Advance(ref _current, dt);
+        if (_next.State >= 0)
+        {
+            Advance(ref _next, dt);
+            _fadeElapsed += dt;
+        }
+        float wNext = _next.State >= 0 ? (_fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f) : 0f;
+
+        Array.Clear(_rotAcc); Array.Clear(_rotW); Array.Clear(_posAcc); Array.Clear(_posW);
+        _rootVelocity = Vector3.Zero; _rootTurn = 0f;
+        Sample(_current, 1f - wNext);
+        if (_next.State >= 0) Sample(_next, wNext);
+        WriteBones();
+
+        if (_next.State >= 0 && _fadeElapsed >= _fadeDuration) FinishTransition();
+
+        RootMotion(dt, deltaTime);
+        var info = Info(_current);
+        foreach (var b in c.States[_current.State].Behaviours) SafeCall(b, 1, info);
+        if (_next.State >= 0)
+        {
+            var ni = Info(_next);
+            foreach (var b in c.States[_next.State].Behaviours) SafeCall(b, 1, ni);
+        }
+        RunIKPass();
+    }
+
+    private void Sample(Playing p, float weight)
+    {
+        if (weight <= 0f) return;
+        var s = _bound!.States[p.State];
+        var w = Weights(s);
+        float speed = StateSpeed(s);
+        for (int m = 0; m < w.Length; m++)
+        {
+            float mw = w[m] * weight;
+            if (mw <= 0f) continue;
+            var clip = s.MotionClips[m];
+            _rootVelocity += clip.RootVelocity * (mw * speed);
+            _rootTurn += clip.RootTurn * mw * speed;
+            float n = p.Normalized;
+            float t = clip.Loop ? (n - MathF.Floor(n)) * clip.Length : Math.Clamp(n, 0f, 1f) * clip.Length;
+            foreach (var curve in clip.Curves)
+            {
+                int bi = curve.BoneIndex;
+                if (curve.RotationQuats.Length > 0)
+                {
+                    var q = SampleRotation(curve, t);
+                    var acc = _rotAcc[bi];
+                    // Keep every contribution in one hemisphere so the weighted sum stays meaningful.
+                    var reference = _rotW[bi] > 0f ? new Quaternion(acc.X, acc.Y, acc.Z, acc.W) : _restRot[bi];
+                    if (Quaternion.Dot(reference, q) < 0f) q = -q;
+                    _rotAcc[bi] = acc + new Vector4(q.X, q.Y, q.Z, q.W) * mw;
+                    _rotW[bi] += mw;
+                }
+                if (curve.Positions.Length > 0)
+                {
+                    _posAcc[bi] += SamplePosition(curve, t) * mw;
+                    _posW[bi] += mw;
+                }
+            }
+        }
+    }
+
+    private static Quaternion SampleRotation(BoneCurve c, float t)
+    {
+        var keys = c.Rotations;
+        if (t <= keys[0].X || keys.Length == 1) return c.RotationQuats[0];
+        for (int i = 0; i < keys.Length - 1; i++)
+        {
+            if (t > keys[i + 1].X) continue;
+            float span = keys[i + 1].X - keys[i].X;
+            float f = span < 1e-6f ? 1f : (t - keys[i].X) / span;
+            return Quaternion.Slerp(c.RotationQuats[i], c.RotationQuats[i + 1], f);
+        }
+        return c.RotationQuats[^1];
+    }
+
+    private static Vector3 SamplePosition(BoneCurve c, float t)
+    {
+        var keys = c.Positions;
+        static Vector3 V(Vector4 k) => new(k.Y, k.Z, k.W);
+        if (t <= keys[0].X || keys.Length == 1) return V(keys[0]);
+        for (int i = 0; i < keys.Length - 1; i++)
+        {
+            if (t > keys[i + 1].X) continue;
+            float span = keys[i + 1].X - keys[i].X;
+            float f = span < 1e-6f ? 1f : (t - keys[i].X) / span;
+            return Vector3.Lerp(V(keys[i]), V(keys[i + 1]), f);
+        }
+        return V(keys[^1]);
+    }
+
+    private void WriteBones()
+    {
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var bone = _bones[i];
+            if (bone is null) continue;
+            float rw = _rotW[i];
+            if (rw > 0f)
+            {
+                var acc = _rotAcc[i];
+                var rest = _restRot[i];
+                float restW = MathF.Max(0f, 1f - rw);
+                if (Quaternion.Dot(rest, new Quaternion(acc.X, acc.Y, acc.Z, acc.W)) < 0f) rest = -rest;
+                var sum = acc + new Vector4(rest.X, rest.Y, rest.Z, rest.W) * restW;
+                bone.LocalRotation = Quaternion.Normalize(new Quaternion(sum.X, sum.Y, sum.Z, sum.W));
+            }
+            float pw = _posW[i];
+            if (pw > 0f)
+                bone.LocalPosition = pw >= 1f ? _posAcc[i] / pw : _posAcc[i] + _restPos[i] * (1f - pw);
+        }
+    }
+
+    private void RootMotion(float scaledDt, float frameDt)
+    {
+        DeltaPosition = Vector3.Transform(_rootVelocity * scaledDt, Transform.Rotation);
+        DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _rootTurn * scaledDt * MathUtil.Deg2Rad);
+        Velocity = frameDt > 0f ? DeltaPosition / frameDt : Vector3.Zero;
+        if (HasHook(HookSet.RootMotion))
+        {
+            CallHooks(HookSet.RootMotion);
+            return;
+        }
+        if (ApplyRootMotion) ApplyBuiltinRootMotion();
+    }
+
+    /// <summary>Applies this frame's root displacement to the transform (for root-motion handlers that want the default).</summary>
+    public void ApplyBuiltinRootMotion()
+    {
+        if (DeltaPosition != Vector3.Zero) Transform.Position += DeltaPosition;
+        if (!DeltaRotation.IsIdentity) Transform.Rotation = Quaternion.Normalize(DeltaRotation * Transform.Rotation);
+    }
+
+    private bool HasHook(HookSet hook)
+    {
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled && (b.Hooks & hook) != 0) return true;
+        return false;
+    }
+
+    private void CallHooks(HookSet hook)
+    {
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || (b.Hooks & hook) == 0) continue;
+            try
+            {
+                if (hook == HookSet.RootMotion) b.OnRootMotion();
+                else b.OnIKPass(0);
+            }
+            catch (Exception e) { Runtime.ReportException(e, b, hook == HookSet.RootMotion ? "root motion" : "IK pass"); }
+        }
+    }
+}

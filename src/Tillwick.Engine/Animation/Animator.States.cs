@@ -1,0 +1,294 @@
+// The animator's layer-0 state machine: transitions, cross-fades, time, events and state behaviours.
+using System.Reflection;
+using Tillwick.Engine.Diagnostics;
+
+namespace Tillwick.Engine.Animation;
+
+public sealed partial class Animator
+{
+    private struct Playing
+    {
+        public int State;
+        public float Normalized;    // normalized time after the last evaluation
+        public bool Fresh;          // not evaluated yet: events at time 0 still fire
+        public static Playing None => new() { State = -1 };
+    }
+
+    private Playing _current = Playing.None, _next = Playing.None;
+    private float _fadeDuration, _fadeElapsed;
+    private float[] _weights = new float[4];
+
+    /// <summary>The current state of layer 0 (during a cross-fade, the state being left).</summary>
+    public StateInfo CurrentState => Info(_current);
+    /// <summary>The state being faded in, or a state info with an empty name.</summary>
+    public StateInfo NextState => Info(_next);
+    public bool IsInTransition => _next.State >= 0;
+    /// <summary>Fraction 0..1 of the cross-fade under way.</summary>
+    public float TransitionProgress => IsInTransition && _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 0f;
+
+    public bool HasState(string name) => EnsureBound() is { } c && c.StateIndex.ContainsKey(name);
+
+    /// <summary>
+    /// Cross-fades from the current state to <paramref name="stateName"/> over <paramref name="duration"/> seconds,
+    /// starting it at <paramref name="normalizedTime"/>. Asking again for the state already being faded in does
+    /// nothing; during another fade, the state being faded in becomes current first.
+    /// </summary>
+    public void CrossFade(string stateName, float duration, float normalizedTime = 0f)
+    {
+        var c = EnsureBound();
+        if (c is null || !c.StateIndex.TryGetValue(stateName, out var target))
+        {
+            Log.Warning($"Animator on '{OwnerPath}': state '{stateName}' does not exist.", this);
+            return;
+        }
+        StartTransition(target, duration, normalizedTime);
+    }
+
+    /// <summary>Switches to <paramref name="stateName"/> at once, at <paramref name="normalizedTime"/>.</summary>
+    public void Play(string stateName, float normalizedTime = 0f) => CrossFade(stateName, 0f, normalizedTime);
+
+    private void StartTransition(int target, float duration, float normalizedTime)
+    {
+        if (_next.State == target) return;
+        if (_next.State >= 0) FinishTransition();
+        if (duration <= 0f || _current.State < 0)
+        {
+            var old = _current;
+            Enter(ref _current, target, normalizedTime);
+            if (old.State >= 0) Leave(old);
+            return;
+        }
+        Enter(ref _next, target, normalizedTime);
+        _fadeDuration = duration;
+        _fadeElapsed = 0f;
+    }
+
+    private void FinishTransition()
+    {
+        var old = _current;
+        _current = _next;
+        _next = Playing.None;
+        if (old.State >= 0) Leave(old);
+    }
+
+    private void Enter(ref Playing slot, int state, float normalizedTime)
+    {
+        slot = new Playing { State = state, Normalized = normalizedTime, Fresh = true };
+        var def = _bound!.States[state];
+        var info = Info(slot);
+        foreach (var b in def.Behaviours) SafeCall(b, 0, info);
+    }
+
+    private void Leave(Playing p)
+    {
+        var def = _bound!.States[p.State];
+        var info = Info(p);
+        foreach (var b in def.Behaviours) SafeCall(b, 2, info);
+    }
+
+    private void LeaveAll()
+    {
+        if (_bound is null) return;
+        if (_next.State >= 0) Leave(_next);
+        if (_current.State >= 0) Leave(_current);
+        _current = _next = Playing.None;
+    }
+
+    private void SafeCall(StateBehaviour b, int which, StateInfo info)
+    {
+        try
+        {
+            if (which == 0) b.Entered(this, info, 0);
+            else if (which == 1) b.Updated(this, info, 0);
+            else b.Left(this, info, 0);
+        }
+        catch (Exception e) { Runtime.ReportException(e, this, $"state behaviour {b.GetType().Name}"); }
+    }
+
+    private StateInfo Info(Playing p)
+    {
+        if (_bound is null || p.State < 0) return new StateInfo("", 0f, 0f, false);
+        var s = _bound.States[p.State];
+        return new StateInfo(s.Name, p.Normalized, StateLength(s), s.Loops);
+    }
+
+    // ---- transitions ---------------------------------------------------------------------------------------
+
+    private void CheckTransitions()
+    {
+        var c = _bound!;
+        var state = c.States[_current.State];
+        if (TryTransitions(state.Transitions, state)) return;
+        TryTransitions(c.AnyStateTransitions, state, anyState: true);
+    }
+
+    private bool TryTransitions(TransitionDef[] list, StateDef from, bool anyState = false)
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            var t = list[i];
+            if (anyState && t.ToIndex == _current.State) continue;
+            if (t.Conditions.Length == 0 && !t.HasExitTime) continue;
+            if (t.HasExitTime)
+            {
+                float n = _current.Normalized;
+                float at = from.Loops && t.ExitTime < 1f ? n - MathF.Floor(n) : n;
+                if (at < t.ExitTime) continue;
+            }
+            if (!ConditionsHold(t)) continue;
+            ConsumeTriggers(t);
+            StartTransition(t.ToIndex, t.Duration, 0f);
+            return true;
+        }
+        return false;
+    }
+
+    private bool ConditionsHold(TransitionDef t)
+    {
+        foreach (var cond in t.Conditions)
+        {
+            float v = _values[cond.ParameterIndex];
+            bool ok = cond.Mode switch
+            {
+                ConditionMode.If => v != 0f,
+                ConditionMode.IfNot => v == 0f,
+                ConditionMode.Greater => v > cond.Threshold,
+                ConditionMode.Less => v < cond.Threshold,
+                ConditionMode.Equals => MathF.Abs(v - cond.Threshold) < 1e-5f,
+                ConditionMode.NotEqual => MathF.Abs(v - cond.Threshold) >= 1e-5f,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void ConsumeTriggers(TransitionDef t)
+    {
+        foreach (var cond in t.Conditions)
+            if (_bound!.Parameters[cond.ParameterIndex].Kind == ParameterKind.Trigger) _values[cond.ParameterIndex] = 0f;
+    }
+
+    // ---- time and events ------------------------------------------------------------------------------------
+
+    /// <summary>Blend weights of a state's motions for the current parameter values (into <see cref="_weights"/>).</summary>
+    private ReadOnlySpan<float> Weights(StateDef s)
+    {
+        int n = s.MotionClips.Length;
+        if (_weights.Length < n) _weights = new float[n];
+        var w = _weights.AsSpan(0, n);
+        w.Clear();
+        if (n == 0) return w;
+        if (s.Blend is not { } blend || n == 1) { w[0] = 1f; return w; }
+        float v = _values[blend.ParameterIndex];
+        var m = blend.Motions;
+        if (v <= m[0].Threshold) { w[0] = 1f; return w; }
+        if (v >= m[n - 1].Threshold) { w[n - 1] = 1f; return w; }
+        for (int i = 0; i < n - 1; i++)
+        {
+            float a = m[i].Threshold, b = m[i + 1].Threshold;
+            if (v < a || v > b) continue;
+            float f = b - a < 1e-6f ? 0f : (v - a) / (b - a);
+            w[i] = 1f - f; w[i + 1] = f;
+            break;
+        }
+        return w;
+    }
+
+    private float StateLength(StateDef s)
+    {
+        var w = Weights(s);
+        float len = 0f;
+        for (int i = 0; i < w.Length; i++) len += w[i] * s.MotionClips[i].Length;
+        return len > 1e-6f ? len : 1f;
+    }
+
+    private float StateSpeed(StateDef s) => s.Speed * (s.SpeedParameterIndex >= 0 ? _values[s.SpeedParameterIndex] : 1f);
+
+    /// <summary>Advances one playing state by <paramref name="dt"/> seconds and fires the events of its dominant motion.</summary>
+    private void Advance(ref Playing p, float dt)
+    {
+        var s = _bound!.States[p.State];
+        float before = p.Fresh ? p.Normalized - 1e-6f : p.Normalized;
+        float after = p.Normalized + dt * StateSpeed(s) / StateLength(s);
+        p.Normalized = after;
+        p.Fresh = false;
+        int dominant = Dominant(s);
+        if (dominant < 0) return;
+        var clip = s.MotionClips[dominant];
+        if (clip.Events.Length == 0 || after <= before) return;
+        for (int i = 0; i < clip.Events.Length; i++)
+        {
+            var e = clip.Events[i];
+            float f = e.Time / clip.Length;
+            bool passed = clip.Loop
+                ? MathF.Floor(after - f) - MathF.Floor(before - f) > 0f
+                : before < f && f <= after;
+            if (passed) FireEvent(e);
+        }
+    }
+
+    private int Dominant(StateDef s)
+    {
+        var w = Weights(s);
+        int best = -1; float bw = 0f;
+        for (int i = 0; i < w.Length; i++) if (w[i] > bw) { bw = w[i]; best = i; }
+        return best;
+    }
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> _eventMethods = new();
+    private static readonly object?[] _oneArg = new object?[1];
+
+    /// <summary>Calls the event's public method on each enabled behaviour of this object that has one.</summary>
+    private void FireEvent(ClipEvent e)
+    {
+        bool received = false;
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            var m = EventMethod(b.GetType(), e.Function);
+            if (m is null) continue;
+            received = true;
+            try
+            {
+                var ps = m.GetParameters();
+                if (ps.Length == 0) m.Invoke(b, null);
+                else
+                {
+                    _oneArg[0] = ps[0].ParameterType == typeof(string) ? e.Argument
+                        : ps[0].ParameterType == typeof(float) ? float.TryParse(e.Argument, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f
+                        : int.TryParse(e.Argument, out var n) ? n : 0;
+                    m.Invoke(b, _oneArg);
+                }
+            }
+            catch (Exception ex) { Runtime.ReportException(ex, b, $"animation event {e.Function}"); }
+        }
+        if (!received)
+        {
+            _warned ??= new HashSet<string>(StringComparer.Ordinal);
+            if (_warned.Add("event:" + e.Function)) Log.Warning($"Animator on '{OwnerPath}': animation event '{e.Function}' has no receiver.", this);
+        }
+    }
+
+    private static MethodInfo? EventMethod(Type type, string name)
+    {
+        lock (_eventMethods)
+        {
+            if (_eventMethods.TryGetValue((type, name), out var m)) return m;
+            m = null;
+            foreach (var cand in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (cand.Name != name) continue;
+                var ps = cand.GetParameters();
+                if (ps.Length == 0 || ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int)))
+                {
+                    m = cand;
+                    if (ps.Length == 1) break; // prefer the form that takes the argument
+                }
+            }
+            _eventMethods[(type, name)] = m;
+            return m;
+        }
+    }
+}

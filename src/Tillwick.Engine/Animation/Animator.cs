@@ -1,0 +1,127 @@
+// The animator component: parameters, layer-0 state machine, pose, root motion, events and the IK pass.
+using System.Numerics;
+using Tillwick.Engine.Diagnostics;
+
+namespace Tillwick.Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on the bones below its object. Each frame, after routines, the engine
+/// evaluates every enabled animator: transitions whose conditions hold start; the current state (and the state being
+/// faded in) advance by the frame time × <see cref="Speed"/>; bone local rotations and positions are written; animation
+/// events passed this frame call their methods; the root displacement of the frame is computed (<see cref="DeltaPosition"/>,
+/// <see cref="DeltaRotation"/>) and given to the <c>OnRootMotion</c> hooks of the behaviours on this object, or,
+/// when none overrides it and <see cref="ApplyRootMotion"/> is on, applied to this object's transform; then the
+/// <c>OnIKPass(0)</c> hooks set IK goals, which are solved on the humanoid arms. Enabling the animator starts it
+/// afresh in the default state with default parameters; so does giving it another controller.
+/// </summary>
+public sealed partial class Animator : Behaviour
+{
+    public AnimatorController? Controller;
+    /// <summary>The model's humanoid bone map; the controller's <see cref="AnimatorController.Humanoid"/> is used when none is set.</summary>
+    public HumanoidRig? Rig;
+    /// <summary>Apply the root displacement to the transform when no behaviour on this object handles root motion.</summary>
+    public bool ApplyRootMotion = true;
+    /// <summary>Playback speed multiplier (1 = normal).</summary>
+    public float Speed = 1f;
+
+    private AnimatorController? _bound;
+    private float[] _values = [];
+    private float[] _dampVelocity = [];
+    private HashSet<string>? _warned;
+
+    /// <summary>The root displacement of the last evaluation, in world space.</summary>
+    public Vector3 DeltaPosition { get; private set; }
+    /// <summary>The root turn of the last evaluation (world space, about the up axis).</summary>
+    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+    /// <summary><see cref="DeltaPosition"/> divided by the frame time (0 when the frame time is 0).</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Whether a controller is bound and has states.</summary>
+    public bool HasController => EnsureBound() is { States.Length: > 0 };
+
+    protected internal override void OnEnabled()
+    {
+        _bound = null;
+        EnsureBound();
+        Runtime.Current.GetSystem<AnimatorSystem>().Add(this);
+    }
+
+    protected internal override void OnDisabled() => Runtime.Current.GetSystem<AnimatorSystem>().Remove(this);
+
+    // ---- parameters -----------------------------------------------------------------------------------------
+
+    public float GetFloat(string name) => Index(name, out var i) ? _values[i] : 0f;
+    public int GetInteger(string name) => Index(name, out var i) ? (int)MathF.Round(_values[i]) : 0;
+    public bool GetBool(string name) => Index(name, out var i) && _values[i] != 0f;
+
+    public void SetFloat(string name, float value) { if (Index(name, out var i)) { _values[i] = value; _dampVelocity[i] = 0f; } }
+    public void SetInteger(string name, int value) { if (Index(name, out var i)) _values[i] = value; }
+    public void SetBool(string name, bool value) { if (Index(name, out var i)) _values[i] = value ? 1f : 0f; }
+    /// <summary>Sets a trigger: it stays set until a transition that tests it is taken, or <see cref="ResetTrigger"/>.</summary>
+    public void SetTrigger(string name) { if (Index(name, out var i)) _values[i] = 1f; }
+    public void ResetTrigger(string name) { if (Index(name, out var i)) _values[i] = 0f; }
+
+    /// <summary>
+    /// Moves a float parameter toward <paramref name="value"/> with a critically damped spring that takes about
+    /// <paramref name="dampTime"/> seconds (0 or less sets it at once), advanced by <paramref name="deltaTime"/>.
+    /// </summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        if (!Index(name, out var i)) return;
+        if (dampTime <= 0f) { _values[i] = value; _dampVelocity[i] = 0f; return; }
+        if (deltaTime <= 0f) return;
+        _values[i] = SmoothDamp(_values[i], value, ref _dampVelocity[i], dampTime, deltaTime);
+    }
+
+    /// <summary>Critically damped approach (the spring's velocity is kept per parameter).</summary>
+    internal static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        // Never overshoot the target.
+        if ((target - current > 0f) == (output > target)) { output = target; velocity = 0f; }
+        return output;
+    }
+
+    public bool HasParameter(string name) => EnsureBound() is { } c && c.ParameterIndex.ContainsKey(name);
+
+    private bool Index(string name, out int index)
+    {
+        index = -1;
+        var c = EnsureBound();
+        if (c is not null && c.ParameterIndex.TryGetValue(name, out index)) return true;
+        _warned ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_warned.Add(name)) Log.Warning($"Animator on '{OwnerPath}': parameter '{name}' does not exist.", this);
+        return false;
+    }
+
+    private string OwnerPath => IsAlive ? SceneObject.Path : "?";
+
+    private AnimatorController? EnsureBound()
+    {
+        if (!ReferenceEquals(Controller, _bound)) Bind();
+        return _bound;
+    }
+
+    private void Bind()
+    {
+        if (_bound is not null) LeaveAll();
+        _bound = Controller;
+        var c = _bound;
+        _values = new float[c?.Parameters.Length ?? 0];
+        _dampVelocity = new float[_values.Length];
+        for (int i = 0; i < _values.Length; i++)
+        {
+            var p = c!.Parameters[i];
+            _values[i] = p.Kind is ParameterKind.Bool or ParameterKind.Trigger ? (p.Default != 0 ? 1f : 0f) : p.Default;
+        }
+        BindBones();
+        _current = Playing.None; _next = Playing.None;
+        if (c is not null && c.States.Length > 0) Enter(ref _current, c.DefaultStateIndex, 0f);
+    }
+}
