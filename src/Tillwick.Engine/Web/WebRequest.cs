@@ -8,7 +8,7 @@ namespace Tillwick.Engine.Web;
 /// waits with <c>Wait.Until(() =&gt; request.IsDone)</c> and then reads the result. The response body is read up to
 /// <see cref="MaxResponseBytes"/>; a request that takes longer than <see cref="Timeout"/> ends with an error.
 /// </summary>
-public sealed class WebRequest
+public sealed partial class WebRequest
 {
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -58,6 +58,7 @@ public sealed class WebRequest
             Finish(0, "too many requests in flight");
             return this;
         }
+        HookExitDrain();
         var token = _cancel.Token;
         _ = Task.Run(async () =>
         {

@@ -1,8 +1,30 @@
+// The gameplay HUD: control and marker fading with focus mode, the end and pause sequences, the loading screen.
+using Tillwick.Engine.Audio;
+using Tillwick.Engine.UI;
+
 namespace Tillwick.Game;
 
-public partial class UIManager : Behaviour
+public class UIManager : Behaviour, IUpdateOptimizer
 {
     public static UIManager? _Instance;
+    public bool InitFromGameManager = true;
+    public Button? ActionButton;
+    public UIGroup? ControlsGroup;
+    public UIGroup? HUDIndicatorGroup;
+    public SceneObject? MissionCompletePanel;
+    public SceneObject? MissionFailedPanel;
+    public SceneObject? Loading;
+    public SceneObject? pause_panel;
+    public Slider? LoadingSlider;
+    public Label? LoadingText;
+    public AudioSource? buttonclick;
+    public AudioSource? background;
+    public AudioSource? complete;
+    public AudioSource? fail;
+    public SceneLoadOperation? operation;
+    public GameManager? gameManager;
+    public bool isFocus;
+
     public static UIManager? Instance
     {
         get
@@ -11,6 +33,137 @@ public partial class UIManager : Behaviour
             return _Instance;
         }
     }
-    public void MissionComplete(int Coins) { }
-    public void MissionFailed() { }
+
+    protected override void OnCreated()
+    {
+        if (!Live(_Instance)) _Instance = this;
+        if (InitFromGameManager)
+        {
+            var gm = GameManager.Instance;
+            if (gm is not null) gm.m_InitAllBehavior += Init;
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        if (!InitFromGameManager) Init();
+    }
+
+    protected override void OnEnabled() => AddUpdate();
+
+    protected override void OnDisabled() => RemoveUpdate();
+
+    public void Init()
+    {
+        gameManager = GameManager.Instance;
+        if (ControlsGroup is not null) ControlsGroup.Alpha = 0f;
+        ActionButton?.SceneObject.SetActive(false);
+    }
+
+    public void AddUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null) gm.m_TickUpdate += TickUpdate;
+    }
+
+    public void RemoveUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null) gm.m_TickUpdate -= TickUpdate;
+    }
+
+    public void TickUpdate() => HudFader();
+
+    /// <summary>Moves both group opacities toward 0 (focus) or 1 by at most the frame's delta time.</summary>
+    public void HudFader()
+    {
+        float target = isFocus ? 0f : 1f;
+        float step = GameTime.DeltaTime;
+        if (ControlsGroup is not null) ControlsGroup.Alpha = MoveTowards(ControlsGroup.Alpha, target, step);
+        if (HUDIndicatorGroup is not null) HUDIndicatorGroup.Alpha = MoveTowards(HUDIndicatorGroup.Alpha, target, step);
+    }
+
+    internal static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>Focus mode fades the HUD out and takes control from the player; off gives both back.</summary>
+    public void Focus(bool focus)
+    {
+        isFocus = focus;
+        var controller = gameManager?.Controller ?? GameManager.Instance?.Controller;
+        if (controller is not null) controller.CanControl = !focus;
+    }
+
+    /// <summary>The mission-complete sequence; <paramref name="Coins"/> does not change what is shown.</summary>
+    public void MissionComplete(int Coins) => StartRoutine(CompleteSequence());
+
+    private IEnumerator CompleteSequence()
+    {
+        PauseSounds();
+        yield return Wait.Seconds(1f);
+        complete?.Play();
+        MissionCompletePanel?.SetActive(true);
+        Focus(true);
+        yield return Wait.Seconds(1f);
+        GameTime.TimeScale = 0f;
+        AddsCalling.Show_Ads();
+        GoogleAnalytics.instance?.LogScreen("Level Completed = " + Preferences.Get("Activity"));
+    }
+
+    public void MissionFailed() => StartRoutine(FailedSequence());
+
+    private IEnumerator FailedSequence()
+    {
+        yield return Wait.Seconds(0.5f);
+        PauseSounds();
+        MissionFailedPanel?.SetActive(true);
+        fail?.Play();
+        Focus(true);
+        yield return Wait.Seconds(1f);
+        GameTime.TimeScale = 0f;
+        AddsCalling.Show_Ads();
+        GoogleAnalytics.instance?.LogScreen("Level Failed = " + Preferences.Get("Activity"));
+    }
+
+    public void pause() => StartRoutine(PauseSequence());
+
+    private IEnumerator PauseSequence()
+    {
+        PauseSounds();
+        pause_panel?.SetActive(true);
+        yield return Wait.Seconds(1f);
+        Focus(false);
+        GameTime.TimeScale = 0f;
+        (gameManager ?? GameManager.Instance)?.Ads();
+    }
+
+    private void PauseSounds()
+    {
+        buttonclick?.Pause();
+        background?.Pause();
+    }
+
+    /// <summary>Shows the loading screen and loads scene <paramref name="str"/> in place of the open scenes.</summary>
+    public void LoadScene(string str) => StartRoutine(LoadSequence(str));
+
+    private IEnumerator LoadSequence(string str)
+    {
+        GameTime.TimeScale = 1f;
+        Loading?.SetActive(true);
+        operation = Scenes.LoadAsync(str, SceneLoadMode.Single);
+        var progress = new LoadingProgress(LoadingSlider, LoadingText);
+        while (!operation.IsDone)
+        {
+            progress.Show(operation.Progress);
+            yield return null;
+        }
+    }
+
+    public void play_again() => level_selection_script.level -= 1;
+
+    public void skip()
+    {
+        MissionComplete(0);
+        ActivityManager.Instance?.NexActivityUnlock();
+    }
 }
