@@ -5,7 +5,8 @@ namespace Tillwick.Engine.UI;
 /// Applies to the UI elements on its object and every descendant: alphas multiply, and an interactable or
 /// touch-blocking switch that is off anywhere up the chain is off below. Elements under a group that does not block
 /// touches, or is not interactable, are skipped by hit testing (the pointer reaches what is under them).
-/// Alpha only affects drawing. A disabled group has no effect.
+/// A group faded to alpha 0 hides its elements from the pointer too, so a faded-out full-screen cover (a screen
+/// fader) does not trap clicks; any alpha above 0 blocks as usual. A disabled group has no effect.
 /// </summary>
 public sealed class UIGroup : Behaviour
 {

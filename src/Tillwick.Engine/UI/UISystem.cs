@@ -8,7 +8,8 @@ namespace Tillwick.Engine.UI;
 /// The UI kit, run at the interface stage (last in the frame). Each frame it lays out every enabled canvas at the
 /// render size (<see cref="SetRenderSize"/>; 1280×720 until a host sets it), then reads the pointer from
 /// <see cref="InputSystem"/>: the element under it is the topmost hit target (higher canvas sort order first, then
-/// later in drawing order), skipping elements under groups that do not block touches or are not interactable.
+/// later in drawing order), skipping elements under groups that do not block touches, are not interactable or are
+/// faded out completely (alpha 0).
 /// A press goes to that element, or to its nearest ancestor that takes presses (a button, slider or touch control);
 /// that element then gets the drags and the release, wherever the pointer goes. A button fires its click when the
 /// release is over it. Headless runs work the same: feed the pointer through <see cref="ScriptedInput"/>.
@@ -154,7 +155,7 @@ public sealed class UISystem : EngineSystem
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var r = list[i];
-                if (r.RaycastTarget && r.GroupBlocksTouches && r.GroupInteractable && r.ScreenRect.Contains(point)) return r;
+                if (r.RaycastTarget && r.GroupBlocksTouches && r.GroupInteractable && r.EffectiveAlpha > 0f && r.ScreenRect.Contains(point)) return r;
             }
         }
         return null;

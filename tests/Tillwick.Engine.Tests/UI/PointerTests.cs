@@ -83,6 +83,8 @@ public class PointerTests
         { "its group not interactable", (_, b) => b.SceneObject.Add<UIGroup>().Interactable = false, ["Under"] },
         { "covered by an image", (f, _) => f.Add<Image>("Cover", Centre, new(400, 400)), [] },
         { "covered by a non-blocking group", (f, _) => f.Add<Image>("Cover", Centre, new(400, 400)).SceneObject.Add<UIGroup>().BlocksTouches = false, ["Play"] },
+        { "covered by a group faded out", (f, _) => f.Add<Image>("Fader", Centre, new(400, 400)).SceneObject.Add<UIGroup>().Alpha = 0f, ["Play"] },
+        { "covered by a group half faded", (f, _) => f.Add<Image>("Fader", Centre, new(400, 400)).SceneObject.Add<UIGroup>().Alpha = 0.01f, [] },
         { "covered by a label (not a hit target)", (f, _) => f.Add<Label>("Caption", Centre, new(400, 400)), ["Play"] },
         { "covered by a higher canvas", (f, _) => f.Add<Image>("Cover", Centre, new(400, 400), f.NewCanvas("Popup", 10).SceneObject), [] },
         { "a lower canvas above in the tree", (f, _) => f.Add<Image>("Cover", Centre, new(400, 400), f.NewCanvas("Back", -10).SceneObject), ["Play"] },
