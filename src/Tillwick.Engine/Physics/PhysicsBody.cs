@@ -52,7 +52,7 @@ public sealed class PhysicsBody : Behaviour
         get => Native is { } n ? n.Velocity.ToV() : _pendingVelocity;
         set
         {
-            if (Native is { } n) { ApplySettings(); n.Velocity = value.ToJ(); }
+            if (Native is { } n) { ApplySettings(); n.Velocity = value.ToJ(); if (value != Vector3.Zero) Wake(n); }
             else _pendingVelocity = value;
         }
     }
@@ -63,7 +63,7 @@ public sealed class PhysicsBody : Behaviour
         get => Native is { } n ? n.AngularVelocity.ToV() : _pendingAngular;
         set
         {
-            if (Native is { } n) { ApplySettings(); n.AngularVelocity = value.ToJ(); }
+            if (Native is { } n) { ApplySettings(); n.AngularVelocity = value.ToJ(); if (value != Vector3.Zero) Wake(n); }
             else _pendingAngular = value;
         }
     }
@@ -73,9 +73,13 @@ public sealed class PhysicsBody : Behaviour
     public Quaternion Rotation => Native?.Orientation.ToQ() ?? Transform.Rotation;
 
     /// <summary>True while the body sleeps (at rest, not simulated until something wakes it).</summary>
-    public bool IsSleeping => Native is { } n && !n.IsActive;
+    public bool IsSleeping => Native is { } n && !n.IsActive && !_wakePending;
 
-    public void WakeUp() => Native?.SetActivationState(true);
+    public void WakeUp() { if (Native is { } n) Wake(n); }
+
+    // Jitter2 wakes a body at its next step; until then the body counts as awake.
+    private bool _wakePending;
+    private void Wake(RigidBody n) { if (!n.IsActive) { n.SetActivationState(true); _wakePending = true; } }
     public void Sleep() { if (Native is { } n && !IsKinematic) { n.Velocity = JVector.Zero; n.AngularVelocity = JVector.Zero; n.SetActivationState(false); } }
 
     /// <summary>Adds a force (or impulse) for the next physics step, waking the body. Does nothing on a kinematic body.</summary>
@@ -85,10 +89,10 @@ public sealed class PhysicsBody : Behaviour
         ApplySettings();
         switch (kind)
         {
-            case ForceKind.Force: { var f = force.ToJ(); n.AddForce(f); break; }
-            case ForceKind.Acceleration: { var f = (force * Mass).ToJ(); n.AddForce(f); break; }
-            case ForceKind.Impulse: n.Velocity = (n.Velocity.ToV() + force / Mass).ToJ(); break;
-            case ForceKind.VelocityChange: n.Velocity = (n.Velocity.ToV() + force).ToJ(); break;
+            case ForceKind.Force: { var f = force.ToJ(); n.AddForce(f); Wake(n); break; }
+            case ForceKind.Acceleration: { var f = (force * Mass).ToJ(); n.AddForce(f); Wake(n); break; }
+            case ForceKind.Impulse: n.Velocity = (n.Velocity.ToV() + force / Mass).ToJ(); Wake(n); break;
+            case ForceKind.VelocityChange: n.Velocity = (n.Velocity.ToV() + force).ToJ(); Wake(n); break;
         }
     }
 
@@ -192,6 +196,7 @@ public sealed class PhysicsBody : Behaviour
     internal void AfterStep()
     {
         if (Native is not { } n) return;
+        _wakePending = false;
         if (_moveVelocitySet)
         {
             // The move is done: stop exactly on the target.

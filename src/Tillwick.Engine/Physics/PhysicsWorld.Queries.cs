@@ -21,24 +21,73 @@ public sealed partial class PhysicsWorld
     private bool Accept(ColliderShape? c) =>
         c is not null && c.IsActiveAndEnabled && (_queryTriggers || !c.IsTrigger) && (_queryMask & (1 << (c.Layer & 31))) != 0;
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(ColliderOf(proxy));
+    // Triangles are tested here with edges included: Jitter2's own test lets a ray through a shared edge or
+    // vertex of a mesh miss both triangles, and a character standing on a grid line would fall through its probe.
+    private JVector _rayOrigin, _rayDirection;
+    private float _rayMax, _triBest;
+    private ColliderShape? _triCollider;
+    private JVector _triNormal;
+    private bool _collectAll;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        if (!Accept(c)) return false;
+        if (proxy is not TriangleShape tri) return true;
+        if (RayTriangle(tri, out var t, out var n))
+        {
+            if (_collectAll) AddHit(c!, t, n);
+            else if (t < _triBest) { _triBest = t; _triCollider = c; _triNormal = n; }
+        }
+        return false;
+    }
+
+    private bool RayTriangle(TriangleShape tri, out float t, out JVector normal)
+    {
+        t = 0; normal = JVector.Zero;
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var e1 = b - a; var e2 = c - a;
+        var p = JVector.Cross(_rayDirection, e2);
+        float det = JVector.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-10f) return false;
+        float inv = 1f / det;
+        var s = _rayOrigin - a;
+        float u = JVector.Dot(s, p) * inv;
+        const float edge = 1e-5f;
+        if (u < -edge || u > 1f + edge) return false;
+        var q = JVector.Cross(s, e1);
+        float v = JVector.Dot(_rayDirection, q) * inv;
+        if (v < -edge || u + v > 1f + edge) return false;
+        t = JVector.Dot(e2, q) * inv;
+        if (t < 0f || t >= _rayMax) return false;
+        normal = JVector.Normalize(JVector.Cross(e1, e2));
+        if (JVector.Dot(normal, _rayDirection) > 0f) normal = -normal;
+        return true;
+    }
+
     private bool RayPost(Jitter2.Collision.DynamicTree.RayCastResult result) => true;
+
+    private void AddHit(ColliderShape c, float distance, JVector normal)
+    {
+        if (_allBuffer is null) return;
+        var hit = new RayHit { Collider = c, Distance = distance, Normal = normal.ToV(), Point = (_allOrigin + distance * _allDirection).ToV() };
+        // One hit per collider (a mesh can report the same ray on two triangles): keep the nearest.
+        for (int i = 0; i < _allCount; i++)
+            if (ReferenceEquals(_allBuffer[i].Collider, c)) { if (hit.Distance < _allBuffer[i].Distance) _allBuffer[i] = hit; return; }
+        if (_allCount < _allBuffer.Length) _allBuffer[_allCount++] = hit;
+    }
+
+    private void BeginRay(Vector3 origin, Vector3 dir, float max, LayerSet mask, bool triggers, bool all)
+    {
+        _queryMask = mask.Bits; _queryTriggers = triggers;
+        _rayOrigin = origin.ToJ(); _rayDirection = dir.ToJ(); _rayMax = max;
+        _triBest = float.MaxValue; _triCollider = null; _collectAll = all;
+    }
 
     private bool RayPostAll(Jitter2.Collision.DynamicTree.RayCastResult result)
     {
         var c = result.Entity is { } entity ? ColliderOf(entity) : null;
-        if (c is null || _allBuffer is null) return false;
-        var hit = new RayHit
-        {
-            Collider = c,
-            Distance = result.Lambda,
-            Normal = result.Normal.ToV(),
-            Point = (_allOrigin + result.Lambda * _allDirection).ToV(),
-        };
-        // One hit per collider (a mesh can report the same ray on two triangles): keep the nearest.
-        for (int i = 0; i < _allCount; i++)
-            if (ReferenceEquals(_allBuffer[i].Collider, c)) { if (hit.Distance < _allBuffer[i].Distance) _allBuffer[i] = hit; return false; }
-        if (_allCount < _allBuffer.Length) _allBuffer[_allCount++] = hit;
+        if (c is not null) AddHit(c, result.Lambda, result.Normal);
         return false; // keep searching
     }
 
@@ -49,10 +98,10 @@ public sealed partial class PhysicsWorld
         if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f) return false;
         Flush();
         var dir = Vector3.Normalize(direction);
-        _queryMask = mask.Bits; _queryTriggers = includeTriggers;
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
-            return false;
-        var c = ColliderOf(proxy!);
+        BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: false);
+        bool any = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        var c = any && proxy is not null ? ColliderOf(proxy) : null;
+        if (_triCollider is not null && (c is null || _triBest < lambda)) { c = _triCollider; lambda = _triBest; normal = _triNormal; }
         if (c is null) return false;
         hit = new RayHit { Collider = c, Distance = lambda, Normal = normal.ToV(), Point = origin + dir * lambda };
         return true;
@@ -64,7 +113,7 @@ public sealed partial class PhysicsWorld
         if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f || results.Length == 0) return 0;
         Flush();
         var dir = Vector3.Normalize(direction);
-        _queryMask = mask.Bits; _queryTriggers = includeTriggers;
+        BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: true);
         _allBuffer = results; _allCount = 0; _allOrigin = origin.ToJ(); _allDirection = dir.ToJ();
         _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
         int n = _allCount;

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Tillwick.Engine.Content;
+using Tillwick.Engine.Hosting;
+using Tillwick.Engine.Physics;
+
+namespace Tillwick.Engine.Tests.Physics;
+
+/// <summary>Counts the trigger reports it receives, as "entered:Other" / "left:Other".</summary>
+public class TriggerRecorder : Behaviour
+{
+    public readonly List<string> Calls = new();
+    protected internal override void OnTriggerEntered(Component other) => Calls.Add("entered:" + other.SceneObject.Name);
+    protected internal override void OnTriggerLeft(Component other) => Calls.Add("left:" + other.SceneObject.Name);
+}
+
+public class PhysicsTests
+{
+    private static readonly int Ground = Layers.NameToLayer("Ground");
+    private static readonly int Obstacle = Layers.NameToLayer("Obstacle");
+
+    private static SceneObject Box(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        var box = new BoxCollider { Size = size, IsTrigger = trigger };
+        o.Add(box);
+        return o;
+    }
+
+    private static SceneObject Ball(string name, Vector3 position, float radius = 0.5f, bool kinematic = false)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Add(new PhysicsBody { IsKinematic = kinematic, Mass = 2f });
+        o.Add(new SphereCollider { Radius = radius });
+        return o;
+    }
+
+    [Theory]
+    [InlineData("ground only: the trigger above it is ignored", "Ground", false, "Floor", 10f)]
+    [InlineData("asked to include triggers: the trigger volume is hit first", "Ground", true, "Zone", 7f)]
+    [InlineData("obstacle layer only: the ray passes the ground", "Obstacle", false, "Rock", 12f)]
+    [InlineData("both layers: the nearest solid one", "Ground,Obstacle", false, "Floor", 10f)]
+    public void Ray_cast_hits_the_nearest_collider_in_the_mask(string why, string mask, bool triggers, string expected, float distance)
+    {
+        using var host = new HeadlessHost();
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), Ground);
+        Box("Zone", new Vector3(0, 2, 0), new Vector3(2, 2, 2), Ground, trigger: true);
+        Box("Rock", new Vector3(0, -2.5f, 0), new Vector3(2, 1, 2), Obstacle);
+
+        bool hit = PhysicsQuery.Cast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, LayerSet.Of(mask.Split(',')), out var h, triggers);
+
+        Assert.True(hit, why);
+        Assert.Equal(expected, h.Collider.SceneObject.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(10f - distance, h.Point.Y, 3);
+        Assert.Equal(1f, h.Normal.Y, 3);
+        Assert.Null(h.Body);
+    }
+
+    [Fact]
+    public void Ray_cast_misses_beyond_its_length_and_all_hits_come_nearest_first()
+    {
+        using var host = new HeadlessHost();
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), Ground);
+        Box("Rock", new Vector3(0, -2.5f, 0), new Vector3(2, 1, 2), Obstacle);
+        Box("Zone", new Vector3(0, 2, 0), new Vector3(2, 2, 2), Ground, trigger: true);
+
+        Assert.False(PhysicsQuery.Cast(new Vector3(0, 10, 0), -Vector3.UnitY, 9.9f, LayerSet.Everything, out _));
+        var hits = new RayHit[8];
+        int n = PhysicsQuery.CastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, LayerSet.Everything, hits);
+        Assert.Equal(["Floor", "Rock"], hits.Take(n).Select(x => x.Collider.SceneObject.Name));
+        Assert.Equal(3, PhysicsQuery.CastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, LayerSet.Everything, hits, includeTriggers: true));
+        Assert.Equal("Zone", hits[0].Collider.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Terrain_and_mesh_colliders_are_hit_on_their_surface()
+    {
+        using var host = new HeadlessHost();
+        var ground = new SceneObject("Ground") { Layer = Ground };
+        ground.Add(new TerrainCollider { Size = new Vector3(20, 0, 20), Cells = 20, HeightFunction = (x, z) => 0.1f * x });
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.Position = new Vector3(50, 0, 0);
+        var mesh = ramp.Add<MeshCollider>();
+        mesh.SetTriangles([new(-1, 3, -1), new(-1, 3, 1), new(1, 3, -1)], [0, 1, 2]);
+
+        // Through a grid vertex and along a grid edge: shared edges must not let the ray through.
+        Assert.True(PhysicsQuery.Cast(new Vector3(5, 10, 5), -Vector3.UnitY, 20f, LayerSet.Of("Ground"), out var t));
+        Assert.Equal(0.5f, t.Point.Y, 3);
+        Assert.True(PhysicsQuery.Cast(new Vector3(7, 10, 5.5f), -Vector3.UnitY, 20f, LayerSet.Of("Ground"), out t));
+        Assert.Equal(0.7f, t.Point.Y, 3);
+        Assert.True(t.Normal.Y > 0.99f);
+        Assert.True(PhysicsQuery.Cast(new Vector3(49.5f, 10, -0.5f), -Vector3.UnitY, 20f, LayerSet.Everything, out var m));
+        Assert.Equal("Ramp", m.Collider.SceneObject.Name);
+        Assert.Equal(3f, m.Point.Y, 3);
+    }
+
+    [Fact]
+    public void A_falling_body_comes_to_rest_on_the_ground_and_sleeps()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), Ground);
+        var ball = Ball("Ball", new Vector3(0, 3, 0));
+        var body = ball.Get<PhysicsBody>()!;
+
+        host.Step(20);
+        Assert.True(body.Velocity.Y < -1f, "falls under gravity");
+        Assert.True(ball.Transform.Position.Y < 3f);
+        Assert.True(host.StepUntil(() => body.IsSleeping, 400), "goes to sleep at rest");
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        body.Velocity = new Vector3(1, 0, 0);
+        Assert.False(body.IsSleeping);
+    }
+
+    [Fact]
+    public void Frozen_axes_hold_while_free_ones_move()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var held = Ball("Held", new Vector3(0, 5, 0));
+        var body = held.Get<PhysicsBody>()!;
+        body.Frozen = FrozenAxes.RotationAndPositionY;
+        body.Velocity = new Vector3(2, 0, 0);
+        body.AngularVelocity = new Vector3(0, 3, 0);
+        var free = Ball("Free", new Vector3(10, 5, 0));
+
+        host.Step(25);
+        Assert.Equal(5f, held.Transform.Position.Y, 3);
+        Assert.True(held.Transform.Position.X > 0.8f, "moves along the free axis");
+        Assert.Equal(0f, MathUtil.Angle(Quaternion.Identity, held.Transform.Rotation), 2);
+        Assert.True(free.Transform.Position.Y < 4f, "an unfrozen body falls");
+
+        // Releasing the vertical freeze lets gravity act again.
+        body.Frozen = FrozenAxes.Rotation;
+        host.Step(10);
+        Assert.True(held.Transform.Position.Y < 4.9f);
+    }
+
+    [Fact]
+    public void Kinematic_move_and_a_transform_moved_by_code_reach_the_simulation()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var mover = Ball("Mover", new Vector3(0, 0, 0), kinematic: true);
+        var body = mover.Get<PhysicsBody>()!;
+        body.MovePosition(new Vector3(0, 0, 1));
+        host.Step();
+        Assert.Equal(1f, mover.Transform.Position.Z, 3);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        mover.Transform.Position = new Vector3(30, 0, 0);
+        host.Step();
+        Assert.True(PhysicsQuery.Cast(new Vector3(30, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out var h));
+        Assert.Same(body, h.Body);
+    }
+
+    [Fact]
+    public void Trigger_pairs_are_reported_once_on_entering_and_once_on_leaving()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.Add<TriggerRecorder>();
+        var visitor = Ball("Visitor", new Vector3(10, 0, 0), kinematic: true);
+        var visitorLog = visitor.Add<TriggerRecorder>();
+        var rock = Box("Rock", new Vector3(0, 0, 0.5f), Vector3.One); // static: never a pair with a static trigger
+        host.Step(3);
+        Assert.Empty(zoneLog.Calls);
+
+        visitor.Transform.Position = new Vector3(0.5f, 0, 0);
+        host.Step(5);
+        Assert.Equal(["entered:Visitor"], zoneLog.Calls);
+        Assert.Equal(["entered:Zone"], visitorLog.Calls);
+
+        visitor.Transform.Position = new Vector3(10, 0, 0);
+        host.Step(5);
+        Assert.Equal(["entered:Visitor", "left:Visitor"], zoneLog.Calls);
+        Assert.Equal(["entered:Zone", "left:Zone"], visitorLog.Calls);
+        Assert.NotNull(rock);
+    }
+
+    [Theory]
+    [InlineData("visitor switched off")]
+    [InlineData("visitor destroyed")]
+    [InlineData("trigger collider disabled")]
+    public void A_pair_is_left_when_one_side_goes_away(string how)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.Add<TriggerRecorder>();
+        var visitor = Ball("Visitor", new Vector3(0.5f, 0, 0), kinematic: true);
+        host.Step(2);
+        Assert.Equal(["entered:Visitor"], zoneLog.Calls);
+
+        if (how == "visitor switched off") visitor.SetActive(false);
+        else if (how == "visitor destroyed") SceneObject.Destroy(visitor);
+        else zone.Get<BoxCollider>()!.Enabled = false;
+        host.Step(3);
+
+        Assert.Equal(["entered:Visitor", "left:Visitor"], zoneLog.Calls);
+    }
+
+    [Fact]
+    public void Overlap_sphere_finds_the_colliders_it_touches()
+    {
+        using var host = new HeadlessHost();
+        Box("Near", new Vector3(1.2f, 0, 0), Vector3.One, Obstacle);
+        Box("Far", new Vector3(5, 0, 0), Vector3.One, Obstacle);
+        Box("Zone", new Vector3(-1, 0, 0), Vector3.One, Obstacle, trigger: true);
+        var found = new ColliderShape[4];
+        int n = PhysicsQuery.OverlapSphere(Vector3.Zero, 1f, LayerSet.Of("Obstacle"), found);
+        Assert.Equal(["Near"], found.Take(n).Select(c => c.SceneObject.Name));
+        Assert.Equal(2, PhysicsQuery.OverlapSphere(Vector3.Zero, 1f, LayerSet.Everything, found, includeTriggers: true));
+    }
+
+    public class MaskHolder : Behaviour { public LayerSet Mask; }
+
+    [Theory]
+    [InlineData("[Ground, Player]", true)]
+    [InlineData("Everything", true)]
+    [InlineData("[Marsh]", false)]
+    public void Layer_sets_are_read_from_scene_files_by_name(string value, bool ok)
+    {
+        using var host = new HeadlessHost();
+        var yaml = $"objects:\n  - name: A\n    components: [ {{ type: MaskHolder, Mask: {value} }} ]\n";
+        if (!ok)
+        {
+            var e = Assert.Throws<ContentException>(() => host.LoadText(yaml));
+            Assert.Contains("unknown layer 'Marsh'", e.Message);
+            return;
+        }
+        var scene = host.LoadText(yaml);
+        var mask = scene.FindPath("A")!.Get<MaskHolder>()!.Mask;
+        Assert.True(mask.Contains(Ground) && mask.Contains(Layers.NameToLayer("Player")));
+    }
+}
