@@ -16,10 +16,10 @@ public static class PrimitiveMeshes
             return _cache[(int)kind] ??= kind switch
             {
                 MeshKind.Cube => Cube(),
-                MeshKind.Cylinder => Cylinder(10),
-                MeshKind.Sphere => Sphere(12, 8),
+                MeshKind.Cylinder => Cylinder(8),
+                MeshKind.Sphere => Sphere(10, 6),
                 MeshKind.Cone => Cone(8),
-                MeshKind.Capsule => Capsule(10, 3),
+                MeshKind.Capsule => Capsule(8, 2),
                 MeshKind.Plane => Plane(),
                 MeshKind.Prism => Prism(),
                 _ => throw new ArgumentOutOfRangeException(nameof(kind)),

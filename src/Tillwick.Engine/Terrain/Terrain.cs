@@ -164,3 +164,12 @@ public sealed partial class Terrain : Behaviour
         Generate();
     }
 }
+
+// The physics kit's terrain collider reads the same heights.
+public sealed partial class Terrain : Physics.IHeightField
+{
+    int Physics.IHeightField.SamplesX => ClampedResolution;
+    int Physics.IHeightField.SamplesZ => ClampedResolution;
+    System.Numerics.Vector3 Physics.IHeightField.Size => new(Width, HeightScale, Length);
+    float Physics.IHeightField.HeightAt(int x, int z) => Heights[z, x] * HeightScale;
+}

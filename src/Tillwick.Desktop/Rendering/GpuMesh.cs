@@ -1,0 +1,161 @@
+// A mesh on the graphics card with its own instance buffer, drawn through rlgl with one instanced call per batch.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tillwick.Engine.Rendering;
+using EColor = Tillwick.Engine.Color;
+
+namespace Tillwick.Desktop.Rendering;
+
+/// <summary>Per-instance data: the model matrix (System.Numerics layout, read by the shaders as four columns), colour, parameters.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    public Matrix4x4 Model;
+    public Vector4 Color;
+    /// <summary>x: alpha (or how far a field patch is worked), y: grass sway.</summary>
+    public Vector4 Params;
+
+    public const int Stride = 96;
+
+    public InstanceData(in Matrix4x4 model, EColor color, float x = 1f, float y = 0f)
+    {
+        Model = model;
+        Color = new Vector4(color.R, color.G, color.B, color.A);
+        Params = new Vector4(x, y, 0, 0);
+    }
+}
+
+/// <summary>A growable array of instances that is reused every frame.</summary>
+internal sealed class InstanceList
+{
+    public InstanceData[] Items = new InstanceData[64];
+    public int Count;
+
+    public ref InstanceData Add()
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        return ref Items[Count++];
+    }
+
+    public void Clear() => Count = 0;
+}
+
+/// <summary>
+/// Vertex layout: location 0 position, 1 normal, 2 colour (floats, interleaved); 3–6 the instance matrix, 7 instance colour,
+/// 8 instance parameters. Indices are 16-bit (rlgl draws unsigned shorts), so a mesh holds at most 65,535 vertices.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private const int VertexFloats = 10;
+    private uint _vao, _vbo, _ebo, _instances;
+    private int _instanceCapacity;
+    private int _vertexCapacity, _indexCapacity;
+
+    public int IndexCount { get; private set; }
+    public int VertexCount { get; private set; }
+    /// <summary>The engine mesh version this was built from.</summary>
+    public int Version { get; set; } = -1;
+    public bool Dynamic { get; }
+
+    public GpuMesh(bool dynamic = false) { Dynamic = dynamic; }
+
+    public void Upload(BakedMesh mesh) =>
+        Upload(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices, mesh.Vertices.Length, mesh.Indices.Length);
+
+    private float[] _scratch = [];
+    private ushort[] _scratchIndices = [];
+
+    /// <summary>Uploads vertices (re-using the buffers when they are large enough, as dynamic meshes do each frame).</summary>
+    public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<EColor> colors, ReadOnlySpan<int> indices, int vertexCount, int indexCount)
+    {
+        if (vertexCount > 65535) throw new InvalidOperationException($"a drawn mesh can have at most 65,535 vertices, not {vertexCount}");
+        if (_scratch.Length < vertexCount * VertexFloats) _scratch = new float[Math.Max(vertexCount * VertexFloats, _scratch.Length * 2)];
+        if (_scratchIndices.Length < indexCount) _scratchIndices = new ushort[Math.Max(indexCount, _scratchIndices.Length * 2)];
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int o = i * VertexFloats;
+            var p = positions[i]; var n = normals[i];
+            var c = colors.Length > i ? colors[i] : EColor.White;
+            _scratch[o] = p.X; _scratch[o + 1] = p.Y; _scratch[o + 2] = p.Z;
+            _scratch[o + 3] = n.X; _scratch[o + 4] = n.Y; _scratch[o + 5] = n.Z;
+            _scratch[o + 6] = c.R; _scratch[o + 7] = c.G; _scratch[o + 8] = c.B; _scratch[o + 9] = c.A;
+        }
+        for (int i = 0; i < indexCount; i++) _scratchIndices[i] = (ushort)indices[i];
+        fixed (float* v = _scratch)
+        fixed (ushort* ix = _scratchIndices)
+        {
+            int vBytes = vertexCount * VertexFloats * 4, iBytes = indexCount * 2;
+            if (_vao != 0 && vertexCount <= _vertexCapacity && indexCount <= _indexCapacity)
+            {
+                Rlgl.EnableVertexArray(_vao);
+                Rlgl.UpdateVertexBuffer(_vbo, v, vBytes, 0);
+                Rlgl.UpdateVertexBufferElements(_ebo, ix, iBytes, 0);
+                Rlgl.DisableVertexArray();
+            }
+            else
+            {
+                FreeBuffers();
+                int vCap = Dynamic ? Math.Max(vertexCount, 256) * 2 : vertexCount;
+                int iCap = Dynamic ? Math.Max(indexCount, 384) * 2 : indexCount;
+                _vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(_vao);
+                _vbo = Rlgl.LoadVertexBuffer(null, vCap * VertexFloats * 4, Dynamic);
+                Rlgl.UpdateVertexBuffer(_vbo, v, vBytes, 0);
+                const int stride = VertexFloats * 4;
+                Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, stride, 0); Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, stride, 12); Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(2, 4, Rlgl.FLOAT, false, stride, 24); Rlgl.EnableVertexAttribute(2);
+                _ebo = Rlgl.LoadVertexBufferElement(null, iCap * 2, Dynamic);
+                Rlgl.UpdateVertexBufferElements(_ebo, ix, iBytes, 0);
+                _vertexCapacity = vCap; _indexCapacity = iCap;
+                _instanceCapacity = 0;
+                EnsureInstanceCapacity(64);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        VertexCount = vertexCount;
+        IndexCount = indexCount;
+    }
+
+    private void EnsureInstanceCapacity(int count)
+    {
+        if (count <= _instanceCapacity) return;
+        int cap = Math.Max(count, _instanceCapacity * 2);
+        if (_instances != 0) Rlgl.UnloadVertexBuffer(_instances);
+        _instances = Rlgl.LoadVertexBuffer(null, cap * InstanceData.Stride, true);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.SetVertexAttribute(3 + i, 4, Rlgl.FLOAT, false, InstanceData.Stride, (int)i * 16);
+            Rlgl.EnableVertexAttribute(3 + i);
+            Rlgl.SetVertexAttributeDivisor(3 + i, 1);
+        }
+        Rlgl.SetVertexAttribute(7, 4, Rlgl.FLOAT, false, InstanceData.Stride, 64); Rlgl.EnableVertexAttribute(7); Rlgl.SetVertexAttributeDivisor(7, 1);
+        Rlgl.SetVertexAttribute(8, 4, Rlgl.FLOAT, false, InstanceData.Stride, 80); Rlgl.EnableVertexAttribute(8); Rlgl.SetVertexAttributeDivisor(8, 1);
+        _instanceCapacity = cap;
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances from <paramref name="items"/> with the shader already enabled.</summary>
+    public void Draw(InstanceData[] items, int start, int count)
+    {
+        if (count <= 0 || IndexCount == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        EnsureInstanceCapacity(count);
+        fixed (InstanceData* p = &items[start])
+            Rlgl.UpdateVertexBuffer(_instances, p, count * InstanceData.Stride, 0);
+        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void FreeBuffers()
+    {
+        if (_instances != 0) Rlgl.UnloadVertexBuffer(_instances);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _instances = _vbo = _ebo = _vao = 0;
+        _instanceCapacity = 0;
+    }
+
+    public void Dispose() => FreeBuffers();
+}

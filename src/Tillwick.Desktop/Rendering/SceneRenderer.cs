@@ -1,0 +1,290 @@
+// Draws the 3D scene of a frame: terrain and grass, mesh renderers batched by mesh, blob shadows, lines and particles.
+using System.Numerics;
+using Raylib_cs;
+using Tillwick.Engine;
+using Tillwick.Engine.Rendering;
+using Tillwick.Engine.Terrain;
+using EColor = Tillwick.Engine.Color;
+
+namespace Tillwick.Desktop.Rendering;
+
+/// <summary>
+/// One instanced draw per (mesh, shader) pair: every renderer that shares a mesh goes into one call, whatever its colour.
+/// Renderers outside the view are skipped. Nothing here allocates once the caches are warm.
+/// Triangle winding: meshes are counter-clockwise seen from outside in engine space; the mirrored view turns that
+/// clockwise on screen, so the renderer culls OpenGL's front faces while it draws.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int ShaderKinds = 4;
+    private const int CullFront = 0, CullBack = 1;
+
+    private ShaderProgram? _lit, _field, _unlit, _soft;
+    private readonly Dictionary<BakedMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshEntry> _used = new();
+    private readonly Dictionary<Terrain, TerrainDrawer> _terrains = new();
+    private readonly InstanceList _grass = new(), _shadows = new(), _particles = new();
+    private readonly InstanceData[] _one = new InstanceData[1];
+    private readonly LineBuilder _lines = new();
+    private GpuMesh? _lineMesh;
+    private GpuMesh? _tuft, _disc, _billboard;
+    private int _frame;
+
+    /// <summary>Grass is drawn up to this distance from the camera (metres).</summary>
+    public float GrassDistance { get; set; } = 70f;
+
+    /// <summary>Figures of the last frame, for --stats and tests.</summary>
+    public int LastVertices { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public int LastCulled { get; private set; }
+
+    private sealed class MeshEntry(GpuMesh gpu)
+    {
+        public readonly GpuMesh Gpu = gpu;
+        public readonly InstanceList[] ByShader = [new(), new(), new(), new()];
+        public int UsedFrame = -1;
+    }
+
+    /// <summary>Compiles the shaders. Throws <see cref="ShaderException"/> when the driver refuses one.</summary>
+    public void Load()
+    {
+        _lit = ShaderProgram.Load("lit.vs", "lit.fs");
+        _field = ShaderProgram.Load("field_patch.vs", "field_patch.fs");
+        _unlit = ShaderProgram.Load("unlit.vs", "unlit.fs");
+        _soft = ShaderProgram.Load("unlit.vs", "soft.fs");
+        _tuft = Upload(PrimitiveMeshes.GrassTuft);
+        _disc = Upload(PrimitiveMeshes.Billboard);
+        _billboard = _disc;
+        _lineMesh = new GpuMesh(dynamic: true);
+    }
+
+    private static GpuMesh Upload(BakedMesh mesh)
+    {
+        var g = new GpuMesh();
+        g.Upload(mesh);
+        g.Version = mesh.Version;
+        return g;
+    }
+
+    /// <summary>Draws the scene into the current framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        if (_lit is null) throw new InvalidOperationException("Load the renderer first.");
+        _frame++;
+        LastVertices = 0; LastDrawCalls = 0; LastCulled = 0;
+        var settings = Scenes.Active.Settings;
+        var view = CameraView.From(SceneCamera.Main, width, height);
+        var u = new FrameUniforms
+        {
+            ViewProj = view.ViewProj,
+            CameraPos = view.Position,
+            SunDir = Vector3.Normalize(settings.SunDirection.LengthSquared() > 1e-8f ? settings.SunDirection : -Vector3.UnitY),
+            SunColor = Rgb(settings.SunColor),
+            Ambient = Rgb(settings.AmbientColor),
+            Fog = new Vector3(settings.FogStart, settings.FogEnd, settings.Fog && settings.FogEnd > settings.FogStart ? 1 : 0),
+            FogColor = Rgb(settings.FogColor),
+            Time = (float)GameTime.Time,
+        };
+        var registry = RenderRegistry.Current;
+        Collect(registry, view);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        // Opaque: terrain, meshes, grass.
+        _lit.Begin(u);
+        for (int i = 0; i < registry.Terrains.Count; i++)
+        {
+            var drawer = TerrainFor(registry.Terrains[i]);
+            drawer.DrawGround(_lit, u, _one);
+            Count(drawer.GroundVertices, 1);
+        }
+        DrawBatches((int)ShaderKind.Lit, _lit, u, begin: false);
+        DrawBatches((int)ShaderKind.FieldPatch, _field!, u, begin: true);
+        DrawBatches((int)ShaderKind.Unlit, _unlit!, u, begin: true);
+
+        Rlgl.DisableBackfaceCulling();
+        _grass.Clear();
+        for (int i = 0; i < registry.Terrains.Count; i++) TerrainFor(registry.Terrains[i]).CollectGrass(view, GrassDistance, _grass);
+        if (_grass.Count > 0)
+        {
+            _lit.Begin(u);
+            _tuft!.Draw(_grass.Items, 0, _grass.Count);
+            Count(_tuft.VertexCount, _grass.Count);
+        }
+
+        // Translucent: shadows, line-shader meshes, lines, particles; tested against depth but not written to it.
+        Rlgl.DisableDepthMask();
+        CollectShadows(registry, view);
+        if (_shadows.Count > 0)
+        {
+            _soft!.Begin(u);
+            _disc!.Draw(_shadows.Items, 0, _shadows.Count);
+            Count(_disc.VertexCount, _shadows.Count);
+        }
+        DrawBatches((int)ShaderKind.Line, _unlit!, u, begin: true);
+        DrawLines(registry, view, u);
+        CollectParticles(registry, view);
+        if (_particles.Count > 0)
+        {
+            _soft!.Begin(u);
+            _billboard!.Draw(_particles.Items, 0, _particles.Count);
+            Count(_billboard.VertexCount, _particles.Count);
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Count(int vertices, int instances) { LastVertices += vertices * instances; LastDrawCalls++; }
+
+    private void Collect(RenderRegistry registry, in CameraView view)
+    {
+        foreach (var e in _used) for (int k = 0; k < ShaderKinds; k++) e.ByShader[k].Clear();
+        _used.Clear();
+        var list = registry.Meshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.DrawnMesh;
+            if (mesh.VertexCount == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            float scale = MathF.Sqrt(MathF.Max(RowLengthSq(m.M11, m.M12, m.M13), MathF.Max(RowLengthSq(m.M21, m.M22, m.M23), RowLengthSq(m.M31, m.M32, m.M33))));
+            if (!view.Sees(m.Translation, mesh.BoundsRadius * scale)) { LastCulled++; continue; }
+            var entry = EntryFor(mesh);
+            if (entry.UsedFrame != _frame) { entry.UsedFrame = _frame; _used.Add(entry); }
+            var mat = r.DrawnMaterial;
+            var color = Multiply(mat.Color, r.Color);
+            float param = mat.Shader switch
+            {
+                ShaderKind.FieldPatch => mat.GetFloat("_Panner", 0f),
+                ShaderKind.Lit => 1f,
+                _ => mat.GetFloat("_Alpha", 1f),
+            };
+            entry.ByShader[(int)mat.Shader].Add() = new InstanceData(m, color, param);
+        }
+    }
+
+    private void DrawBatches(int shader, ShaderProgram program, in FrameUniforms u, bool begin)
+    {
+        bool begun = !begin;
+        foreach (var e in _used)
+        {
+            var batch = e.ByShader[shader];
+            if (batch.Count == 0) continue;
+            if (!begun) { program.Begin(u); begun = true; }
+            e.Gpu.Draw(batch.Items, 0, batch.Count);
+            Count(e.Gpu.VertexCount, batch.Count);
+        }
+    }
+
+    private MeshEntry EntryFor(BakedMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var entry))
+        {
+            entry = new MeshEntry(new GpuMesh());
+            _meshes[mesh] = entry;
+        }
+        if (entry.Gpu.Version != mesh.Version)
+        {
+            entry.Gpu.Upload(mesh);
+            entry.Gpu.Version = mesh.Version;
+        }
+        return entry;
+    }
+
+    private TerrainDrawer TerrainFor(Terrain terrain)
+    {
+        if (!_terrains.TryGetValue(terrain, out var drawer))
+        {
+            drawer = new TerrainDrawer(terrain);
+            _terrains[terrain] = drawer;
+        }
+        drawer.Refresh();
+        return drawer;
+    }
+
+    private void CollectShadows(RenderRegistry registry, in CameraView view)
+    {
+        _shadows.Clear();
+        var terrain = registry.Terrains.Count > 0 ? registry.Terrains[0] : null;
+        var meshes = registry.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.CastShadow) continue;
+            float radius = r.ShadowRadius;
+            if (radius <= 0)
+            {
+                var s = r.Transform.LossyScale;
+                radius = 0.62f * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            }
+            AddShadow(r.Transform.Position, radius, 0.4f, terrain, view);
+        }
+        var blobs = registry.Shadows;
+        for (int i = 0; i < blobs.Count; i++) AddShadow(blobs[i].Transform.Position, blobs[i].Radius, blobs[i].Opacity, terrain, view);
+    }
+
+    private void AddShadow(Vector3 at, float radius, float opacity, Terrain? terrain, in CameraView view)
+    {
+        float ground = terrain?.GetHeight(at.X, at.Z) ?? 0f;
+        var p = new Vector3(at.X, ground + 0.05f, at.Z);
+        if (radius <= 0 || !view.Sees(p, radius)) return;
+        float d = radius * 2;
+        var m = Matrix4x4.CreateScale(d, d, 1) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(p);
+        _shadows.Add() = new InstanceData(m, new EColor(0.05f, 0.06f, 0.04f), Math.Clamp(opacity, 0f, 1f));
+    }
+
+    private void DrawLines(RenderRegistry registry, in CameraView view, in FrameUniforms u)
+    {
+        _lines.Clear();
+        for (int i = 0; i < registry.Lines.Count; i++) _lines.Add(registry.Lines[i], view.Position);
+        if (_lines.VertexCount == 0) return;
+        _lineMesh!.Upload(_lines.Positions, _lines.Normals, _lines.Colors, _lines.Indices, _lines.VertexCount, _lines.IndexCount);
+        _unlit!.Begin(u);
+        _one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
+        _lineMesh.Draw(_one, 0, 1);
+        Count(_lines.VertexCount, 1);
+    }
+
+    private void CollectParticles(RenderRegistry registry, in CameraView view)
+    {
+        _particles.Clear();
+        var facing = Matrix4x4.CreateFromQuaternion(view.Rotation);
+        var list = registry.Particles;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var fx = list[i];
+            var ps = fx.Particles;
+            for (int k = 0; k < ps.Length; k++)
+            {
+                ref readonly var p = ref ps[k];
+                float size = fx.SizeAt(p);
+                if (size <= 0 || !view.Sees(p.Position, size)) continue;
+                var m = Matrix4x4.CreateScale(size) * facing;
+                m.Translation = p.Position;
+                _particles.Add() = new InstanceData(m, fx.ColorAt(p));
+            }
+        }
+    }
+
+    private static float RowLengthSq(float x, float y, float z) => x * x + y * y + z * z;
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+    private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) e.Gpu.Dispose();
+        _meshes.Clear();
+        foreach (var t in _terrains.Values) t.Dispose();
+        _terrains.Clear();
+        _tuft?.Dispose(); _disc?.Dispose(); _lineMesh?.Dispose();
+        _lit?.Dispose(); _field?.Dispose(); _unlit?.Dispose(); _soft?.Dispose();
+    }
+}

@@ -1,0 +1,152 @@
+// The terrain's ground mesh (vertex colours from the splat layers) and its grass, cut into chunks that are culled to the view.
+using System.Numerics;
+using Tillwick.Engine.Rendering;
+using Tillwick.Engine.Terrain;
+using EColor = Tillwick.Engine.Color;
+
+namespace Tillwick.Desktop.Rendering;
+
+internal sealed class TerrainDrawer : IDisposable
+{
+    private const int ChunkCells = 8;
+
+    private readonly Terrain _terrain;
+    private readonly GpuMesh _ground = new();
+    private int _heightsVersion = -1, _splatVersion = -1, _detailVersion = -1, _grassHeightsVersion = -1;
+    private Vector3 _origin;
+
+    // Grass tufts of every chunk, laid out chunk after chunk.
+    private InstanceData[] _tufts = [];
+    private int[] _chunkStart = [], _chunkCount = [];
+    private Vector3[] _chunkCenter = [];
+    private float _chunkRadius;
+
+    public TerrainDrawer(Terrain terrain) { _terrain = terrain; }
+
+    public Terrain Terrain => _terrain;
+    public int GroundVertices => _ground.VertexCount;
+
+    public void Refresh()
+    {
+        var origin = _terrain.Transform.Position;
+        bool moved = origin != _origin;
+        if (moved || _terrain.HeightsVersion != _heightsVersion || _terrain.SplatVersion != _splatVersion) BuildGround();
+        if (moved || _terrain.DetailVersion != _detailVersion || _terrain.HeightsVersion != _grassHeightsVersion) BuildGrass();
+        _origin = origin;
+    }
+
+    public void DrawGround(ShaderProgram lit, in FrameUniforms u, InstanceData[] one)
+    {
+        one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
+        _ground.Draw(one, 0, 1);
+    }
+
+    /// <summary>Adds the tufts of the chunks in view and within <paramref name="distance"/> metres.</summary>
+    public void CollectGrass(in CameraView view, float distance, InstanceList into)
+    {
+        float reach = distance + _chunkRadius;
+        for (int c = 0; c < _chunkCenter.Length; c++)
+        {
+            int n = _chunkCount[c];
+            if (n == 0) continue;
+            var center = _chunkCenter[c];
+            if (Vector3.DistanceSquared(center, view.Position) > reach * reach) continue;
+            if (!view.Sees(center, _chunkRadius)) continue;
+            int start = _chunkStart[c];
+            for (int i = 0; i < n; i++) into.Add() = _tufts[start + i];
+        }
+    }
+
+    private void BuildGround()
+    {
+        int n = _terrain.ClampedResolution;
+        var pos = new Vector3[n * n];
+        var nor = new Vector3[n * n];
+        var col = new EColor[n * n];
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = r * n + c;
+                pos[i] = _terrain.GridPoint(r, c);
+                nor[i] = _terrain.GetNormal(pos[i].X, pos[i].Z);
+                var k = _terrain.SplatColor(r, c);
+                float jitter = 0.95f + 0.1f * Hash(r, c);
+                col[i] = new EColor(k.R * jitter, k.G * jitter, k.B * jitter);
+            }
+        var idx = new int[(n - 1) * (n - 1) * 6];
+        int o = 0;
+        for (int r = 0; r < n - 1; r++)
+            for (int c = 0; c < n - 1; c++)
+            {
+                int a = r * n + c, b = a + n;
+                idx[o++] = a; idx[o++] = b; idx[o++] = a + 1;
+                idx[o++] = b; idx[o++] = b + 1; idx[o++] = a + 1;
+            }
+        _ground.Upload(pos, nor, col, idx, pos.Length, idx.Length);
+        _heightsVersion = _terrain.HeightsVersion;
+        _splatVersion = _terrain.SplatVersion;
+    }
+
+    private void BuildGrass()
+    {
+        int cells = _terrain.CellCount;
+        int chunks = (cells + ChunkCells - 1) / ChunkCells;
+        var lists = new List<InstanceData>[chunks * chunks];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<InstanceData>();
+        float cw = _terrain.CellWidth, cl = _terrain.CellLength;
+        var origin = _terrain.Transform.Position;
+        for (int layer = 0; layer < _terrain.DetailLayerCount && layer < _terrain.DetailPrototypes.Count; layer++)
+        {
+            var proto = _terrain.DetailPrototypes[layer];
+            var counts = _terrain.GetDetailLayer(layer);
+            for (int r = 0; r < cells; r++)
+                for (int c = 0; c < cells; c++)
+                {
+                    int count = Math.Min(counts[r, c], 16);
+                    for (int k = 0; k < count; k++)
+                    {
+                        float x = origin.X + (c + Hash(r * 7 + k, c * 13 + layer)) * cw;
+                        float z = origin.Z + (r + Hash(c * 11 + k, r * 5 + layer + 3)) * cl;
+                        float y = _terrain.GetHeight(x, z);
+                        float h = proto.Height * (0.7f + 0.6f * Hash(r + k * 31, c));
+                        float w = proto.Width * (0.8f + 0.4f * Hash(c + k * 17, r));
+                        var m = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(Hash(r * 3 + k, c * 3) * MathF.Tau) * Matrix4x4.CreateTranslation(x, y - 0.02f, z);
+                        var color = EColor.Lerp(proto.Color, proto.DryColor, Hash(c * 5 + k, r * 9));
+                        lists[(r / ChunkCells) * chunks + c / ChunkCells].Add(new InstanceData(m, color, 1f, 0.08f));
+                    }
+                }
+        }
+        int total = 0;
+        foreach (var l in lists) total += l.Count;
+        _tufts = new InstanceData[total];
+        _chunkStart = new int[lists.Length]; _chunkCount = new int[lists.Length]; _chunkCenter = new Vector3[lists.Length];
+        int at = 0;
+        for (int i = 0; i < lists.Length; i++)
+        {
+            _chunkStart[i] = at; _chunkCount[i] = lists[i].Count;
+            lists[i].CopyTo(_tufts, at);
+            at += lists[i].Count;
+            int cr = i / chunks, cc = i % chunks;
+            float x = origin.X + (cc + 0.5f) * ChunkCells * cw, z = origin.Z + (cr + 0.5f) * ChunkCells * cl;
+            _chunkCenter[i] = new Vector3(x, _terrain.GetHeight(x, z), z);
+        }
+        _chunkRadius = 0.75f * ChunkCells * MathF.Max(cw, cl) + 4f;
+        _detailVersion = _terrain.DetailVersion;
+        _grassHeightsVersion = _terrain.HeightsVersion;
+    }
+
+    public int TuftCount => _tufts.Length;
+
+    private static float Hash(int a, int b)
+    {
+        unchecked
+        {
+            uint h = (uint)a * 2654435761u ^ (uint)b * 2246822519u;
+            h = (h ^ (h >> 15)) * 2246822519u;
+            h ^= h >> 13;
+            return (h & 0xffff) / 65535f;
+        }
+    }
+
+    public void Dispose() => _ground.Dispose();
+}

@@ -1,0 +1,187 @@
+// The desktop window: opens it, installs sound and input, runs the frame loop (step, draw, overlay, keys) and closes cleanly.
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+using Tillwick.Desktop.Audio;
+using Tillwick.Desktop.Rendering;
+using Tillwick.Engine;
+using Tillwick.Engine.Audio;
+using Tillwick.Engine.Diagnostics;
+using Tillwick.Engine.Storage;
+
+namespace Tillwick.Desktop.Window;
+
+/// <summary>
+/// Each frame: the window's events (polled by the previous frame's end) → F11/F12 → one engine frame
+/// (<see cref="GameSession.Step"/>, skipped while paused in the background) → the 3D scene from the main camera → the UI
+/// overlay → the render time into the session's stats. The loop paces itself to the target frame rate, so a frame's
+/// render time does not include waiting.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Draws the UI over the scene, given the render size. When unset, the UI painter of this build is used if there is one.</summary>
+    public static Action<int, int>? DrawOverlay { get; set; }
+
+    /// <summary>Connects keyboard, mouse and gamepad once the window is open. When unset, the desktop input source of this build is used if there is one.</summary>
+    public static Action? InstallInput { get; set; }
+
+    /// <summary>The renderer of the running window (tests read its figures).</summary>
+    public static SceneRenderer? Renderer { get; private set; }
+
+    public static int Run(GameOptions options, GameSession session)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("Tillwick cannot open its window: no display was found (set DISPLAY, or start a virtual X server such as Xvfb, or run with --headless).");
+            return 1;
+        }
+        var settings = DisplaySettings.Load();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, "Tillwick");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tillwick cannot open its window: the display refused to create an OpenGL 3.3 window.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetTargetFPS(0);
+        if ((settings.Fullscreen && !options.Windowed) || options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        RaylibAudioBackend? audio = options.NoAudio ? null : OpenAudio();
+        if (options.NoAudio) Log.Info("Sound is off (--no-audio).");
+
+        var renderer = new SceneRenderer { GrassDistance = settings.GrassDistance };
+        try { renderer.Load(); }
+        catch (ShaderException e)
+        {
+            Console.Error.WriteLine($"Tillwick cannot draw: {e.Message}.");
+            CloseAll(renderer, audio);
+            return 1;
+        }
+        Renderer = renderer;
+        (InstallInput ?? FindInputInstaller())?.Invoke();
+        var overlay = DrawOverlay ?? FindOverlay();
+
+        try { Loop(options, session, settings, renderer, overlay); }
+        finally
+        {
+            Preferences.Flush();
+            Renderer = null;
+            CloseAll(renderer, audio);
+        }
+        return session.ExitCode;
+    }
+
+    private static void Loop(GameOptions options, GameSession session, DisplaySettings settings, SceneRenderer renderer, Action<int, int>? overlay)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool hadFocus = false;
+        bool scripted = options.Frames is not null;
+        while (!session.Finished)
+        {
+            if (Raylib.WindowShouldClose()) { session.Finish(0); break; }
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = (float)(frameStart - last);
+            last = frameStart;
+            if (options.FixedDt is { } fixedDt) dt = fixedDt;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            bool focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            // A window that never had focus (a virtual display without a window manager) is not paused; nor is a scripted run.
+            bool paused = settings.PauseOnFocusLoss && hadFocus && !focused && !scripted;
+            if (!paused) session.Step(dt);
+            bool lastFrame = session.Finished;
+
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ClearColor());
+            if (w >= 2 && h >= 2 && !Raylib.IsWindowMinimized())
+            {
+                renderer.Draw(w, h);
+                overlay?.Invoke(w, h);
+            }
+            if (saveShot) Screenshots.Save(Screenshots.NewPath());
+            if (lastFrame && options.Screenshot is { } path) Screenshots.Save(path);
+            Raylib.EndDrawing();
+            if (!paused) session.Stats.AddRenderMs(FrameStats.Ms(Stopwatch.GetTimestamp() - t0));
+
+            Pace(clock, frameStart, GameTime.TargetFrameRate > 0 ? GameTime.TargetFrameRate : settings.TargetFps);
+        }
+    }
+
+    private static Raylib_cs.Color ClearColor()
+    {
+        var cam = Engine.Rendering.SceneCamera.Main;
+        var c = cam is not null && cam.Background.A > 0 ? cam.Background : Scenes.Active.Settings.SkyColor;
+        return new Raylib_cs.Color(To8(c.R), To8(c.G), To8(c.B), (byte)255);
+    }
+
+    private static byte To8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Sleeps most of the time left in the frame, then spins the last millisecond.</summary>
+    private static void Pace(Stopwatch clock, double frameStart, int fps)
+    {
+        if (fps <= 0) return;
+        double end = frameStart + 1.0 / fps;
+        double left = end - clock.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (clock.Elapsed.TotalSeconds < end) Thread.SpinWait(50);
+    }
+
+    private static RaylibAudioBackend? OpenAudio()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No sound device is ready: the game runs without sound.");
+            return null;
+        }
+        var backend = new RaylibAudioBackend();
+        AudioOutput.Backend = backend;
+        return backend;
+    }
+
+    private static void CloseAll(SceneRenderer renderer, RaylibAudioBackend? audio)
+    {
+        renderer.Dispose();
+        if (audio is not null)
+        {
+            Runtime.Current.FindSystem<AudioSystem>()?.Shutdown();
+            AudioOutput.Backend = new SilentAudioBackend();
+            audio.Dispose();
+            Raylib.CloseAudioDevice();
+        }
+        Raylib.CloseWindow();
+    }
+
+    internal static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    // The UI painter and the input source live in their own folders of this project; found by name so either can land first.
+    private static Action<int, int>? FindOverlay()
+    {
+        var m = typeof(WindowHost).Assembly.GetType("Tillwick.Desktop.Ui.UiPainter")?.GetMethod("Draw", BindingFlags.Public | BindingFlags.Static, [typeof(int), typeof(int)]);
+        return m is null ? null : m.CreateDelegate<Action<int, int>>();
+    }
+
+    private static Action? FindInputInstaller()
+    {
+        var type = typeof(WindowHost).Assembly.GetType("Tillwick.Desktop.Input.DesktopInput");
+        var m = type?.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(x => x.Name == "Install");
+        if (m is null) return null;
+        return () => m.Invoke(null, new object?[m.GetParameters().Length]);
+    }
+}
