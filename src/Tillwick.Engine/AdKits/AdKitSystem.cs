@@ -15,6 +15,8 @@ public sealed class AdKitSystem : EngineSystem
     private readonly List<SimulatedAd> _onScreen = new();
     private double _now;
     private SettingsFile? _settings;
+    private readonly AdOverlay _overlay = new();
+    private bool _overlayDirty;
 
     internal readonly Dictionary<string, SimulatedAd> NamedBanners = new(StringComparer.Ordinal);
 
@@ -82,12 +84,15 @@ public sealed class AdKitSystem : EngineSystem
     {
         _onScreen.Add(ad);
         if (ad.Format != AdFormat.Banner) _autoClose.Add((_now + ShowSeconds, ad));
+        _overlayDirty = true;
         ScreenChanged?.Invoke();
     }
 
     internal void OnHidden(SimulatedAd ad)
     {
-        if (_onScreen.Remove(ad)) ScreenChanged?.Invoke();
+        if (!_onScreen.Remove(ad)) return;
+        _overlayDirty = true;
+        ScreenChanged?.Invoke();
     }
 
     public override void Run()
@@ -114,6 +119,11 @@ public sealed class AdKitSystem : EngineSystem
             if (dueAt > _now) continue;
             _autoClose.RemoveAt(i);
             ad.Hide();
+        }
+        if (_overlayDirty)
+        {
+            _overlayDirty = false;
+            _overlay.Rebuild(_onScreen);
         }
     }
 }

@@ -86,6 +86,31 @@ public class AddsCallingTests
     }
 
     [Fact]
+    public void A_shown_ad_is_an_overlay_marked_Test_ad_that_closes_on_its_button_or_by_itself()
+    {
+        using var g = Start();
+        Preferences.Set(AdPrefs.Show_Ads, 1);
+        AddsCalling.Show_Ads();
+        g.Step();
+        var overlay = Runtime.Current.Scenes.FindPath("(test ads)");
+        Assert.NotNull(overlay);
+        var text = overlay!.GetInChildren<Tillwick.Engine.UI.Label>()!.Text;
+        Assert.StartsWith("Test ad", text);
+        overlay.GetInChildren<Tillwick.Engine.UI.Button>()!.OnClick.Fire();
+        g.Step();
+        Assert.Empty(AdKitSystem.Current.OnScreen);
+        Assert.Null(Runtime.Current.Scenes.FindPath("(test ads)"));
+
+        g.Step(20);
+        AddsCalling.Show_Ads();
+        g.Step(59); // show_seconds: 1, in real time, also while game time is frozen
+        GameTime.TimeScale = 0f;
+        Assert.Single(AdKitSystem.Current.OnScreen);
+        g.Step(2);
+        Assert.Empty(AdKitSystem.Current.OnScreen);
+    }
+
+    [Fact]
     public void Before_the_menu_was_left_an_unloaded_interstitial_has_no_fallback_and_no_new_load()
     {
         using var g = Start(fill: "never");

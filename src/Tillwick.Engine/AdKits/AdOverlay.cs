@@ -1,0 +1,73 @@
+// Draws the ads on screen as overlays clearly marked "Test ad": full-screen ads cover the view, banners are strips.
+using System.Numerics;
+using Tillwick.Engine.UI;
+
+namespace Tillwick.Engine.AdKits;
+
+/// <summary>
+/// Rebuilt whenever an ad comes on screen or leaves it. The overlay has its own canvas above everything and survives
+/// scene loads; a full-screen ad closes on its "Close" button or by itself after the configured time.
+/// </summary>
+internal sealed class AdOverlay
+{
+    private SceneObject? _root;
+
+    public void Rebuild(IReadOnlyList<SimulatedAd> onScreen)
+    {
+        if (_root is { IsDestroyed: false }) SceneObject.DestroyNow(_root);
+        _root = null;
+        if (onScreen.Count == 0) return;
+        _root = new SceneObject("(test ads)");
+        SceneObject.KeepAcrossLoads(_root);
+        _root.Add<Canvas>().SortOrder = 1000;
+        foreach (var ad in onScreen)
+        {
+            if (ad.Format == AdFormat.Banner) AddBanner(ad);
+            else AddFullScreen(ad);
+        }
+    }
+
+    private void AddFullScreen(SimulatedAd ad)
+    {
+        var panel = Place(Child<Image>(_root!, "Ad"), Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        panel.Color = new Color(0.12f, 0.12f, 0.16f, 0.96f);
+        var kind = ad.Format == AdFormat.RewardedVideo ? "rewarded video" : "interstitial";
+        AddText(panel.SceneObject, $"Test ad\n{ad.Network.Name} {kind}", 48f, Color.White);
+        var close = Place(Child<Button>(panel.SceneObject, "Close"), new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(160, 64));
+        close.Text = "Close";
+        close.OnClick.AddListener(ad.Hide);
+    }
+
+    private void AddBanner(SimulatedAd ad)
+    {
+        bool bottom = ad.Position is BannerPosition.Bottom or BannerPosition.BottomLeft or BannerPosition.BottomRight;
+        float y = bottom ? 1f : 0f, height = ad.Height > 0 ? ad.Height : 50f;
+        var strip = ad.Width > 0
+            ? Place(Child<Image>(_root!, "Banner"), new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(ad.Width, height))
+            : Place(Child<Image>(_root!, "Banner"), new Vector2(0, y), new Vector2(1, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0, height));
+        strip.Color = new Color(0.95f, 0.85f, 0.3f, 0.95f);
+        AddText(strip.SceneObject, $"Test ad - {ad.Network.Name} banner", 22f, new Color(0.1f, 0.1f, 0.1f, 1f));
+    }
+
+    private static T Child<T>(SceneObject parent, string name) where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        return obj.Add<T>();
+    }
+
+    private static T Place<T>(T rect, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size) where T : UIRect
+    {
+        rect.AnchorMin = min; rect.AnchorMax = max; rect.Pivot = pivot; rect.Position = position; rect.Size = size;
+        return rect;
+    }
+
+    private static void AddText(SceneObject parent, string text, float size, Color color)
+    {
+        var label = Place(Child<Label>(parent, "Text"), Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        label.Text = text;
+        label.FontSize = size;
+        label.Bold = true;
+        label.Color = color;
+    }
+}
