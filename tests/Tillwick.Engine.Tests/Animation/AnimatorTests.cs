@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tillwick.Engine.Animation;
+using Tillwick.Engine.Content;
+using Tillwick.Engine.Hosting;
+
+namespace Tillwick.Engine.Tests.Animation;
+
+/// <summary>Writes state behaviour calls into a journal as "label.entered" and so on.</summary>
+public class StateJournal : StateBehaviour
+{
+    public static readonly List<string> Calls = new();
+    public string Label = "";
+    public override void Entered(Animator animator, StateInfo state, int layer) => Calls.Add(Label + ".entered");
+    public override void Left(Animator animator, StateInfo state, int layer) => Calls.Add(Label + ".left");
+}
+
+public class EventReceiver : Behaviour
+{
+    public readonly List<string> Steps = new();
+    public void Step(string foot) => Steps.Add(foot);
+}
+
+public class RootMotionTaker : Behaviour
+{
+    public Vector3 Seen;
+    protected internal override void OnRootMotion() => Seen += SceneObject.Get<Animator>()!.DeltaPosition;
+}
+
+public class HandReacher : Behaviour
+{
+    public Vector3 Target;
+    protected internal override void OnIKPass(int layer)
+    {
+        var a = SceneObject.Get<Animator>()!;
+        a.SetIKPosition(IKGoal.RightHand, Target);
+        a.SetIKPositionWeight(IKGoal.RightHand, 1f);
+    }
+}
+
+public class AnimatorTests
+{
+    private const string Controller = """
+        Parameters:
+          - { Name: Forward, Kind: Float }
+          - { Name: Jump, Kind: Trigger }
+          - { Name: Grounded, Kind: Bool, Default: 1 }
+        DefaultState: Move
+        States:
+          - Name: Move
+            Blend: { Parameter: Forward, Motions: [ { Clip: idle, Threshold: 0 }, { Clip: walk, Threshold: 0.5 }, { Clip: run, Threshold: 1 } ] }
+            Transitions:
+              - { To: Air, Duration: 0.2, Conditions: [ { Parameter: Jump, Mode: If } ] }
+            Behaviours: [ { type: StateJournal, Label: move } ]
+          - Name: Air
+            Clip: air
+            Transitions:
+              - { To: Move, Duration: 0.1, HasExitTime: true, ExitTime: 1, Conditions: [ { Parameter: Grounded, Mode: If } ] }
+            Behaviours: [ { type: StateJournal, Label: air } ]
+        Clips:
+          - { Name: idle, Length: 1, Curves: [ { Bone: Hips/Leg, Rotations: [[0, 0, 0, 0]] } ] }
+          - Name: walk
+            Length: 1
+            RootVelocity: [0, 0, 1]
+            Curves: [ { Bone: Hips/Leg, Rotations: [[0, 40, 0, 0]] } ]
+            Events: [ { Time: 0.25, Function: Step, Argument: left } ]
+          - { Name: run, Length: 0.5, RootVelocity: [0, 0, 4], Curves: [ { Bone: Hips/Leg, Rotations: [[0, 80, 0, 0]] } ] }
+          - { Name: air, Length: 0.5, Loop: false, Curves: [ { Bone: Hips/Leg, Rotations: [[0, 0, 0, 90]] } ] }
+        Humanoid:
+          - { Bone: RightUpperArm, Path: Hips/Arm }
+          - { Bone: RightLowerArm, Path: Hips/Arm/Fore }
+          - { Bone: RightHand, Path: Hips/Arm/Fore/Hand }
+        """;
+
+    private static AnimatorController Load(string yaml = Controller)
+    {
+        var c = (AnimatorController)AssetDatabase.ReadYamlAsset("animators/test.yaml", yaml, typeof(AnimatorController));
+        c.Prepare();
+        return c;
+    }
+
+    /// <summary>Character → Model → Hips → Leg, Arm → Fore → Hand; the controller's paths start at Hips.</summary>
+    private static (Animator Anim, Transform Leg) Rig(HeadlessHost host, params Component[] extra)
+    {
+        StateJournal.Calls.Clear();
+        var root = new SceneObject("Character");
+        var model = new SceneObject("Model"); model.Transform.SetParent(root.Transform, false);
+        var hips = new SceneObject("Hips"); hips.Transform.SetParent(model.Transform, false);
+        var leg = new SceneObject("Leg"); leg.Transform.SetParent(hips.Transform, false);
+        var arm = new SceneObject("Arm"); arm.Transform.SetParent(hips.Transform, false);
+        var fore = new SceneObject("Fore"); fore.Transform.SetParent(arm.Transform, false); fore.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var hand = new SceneObject("Hand"); hand.Transform.SetParent(fore.Transform, false); hand.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        foreach (var e in extra) root.Add(e);
+        var anim = (Animator)root.Add(new Animator { Controller = Load() });
+        return (anim, leg.Transform);
+    }
+
+    private static float LegX(Transform leg) => leg.LocalEulerAngles.X is var x && x > 180 ? x - 360 : x;
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.25f, 20f, 0.5f)]
+    [InlineData(0.5f, 40f, 1f)]
+    [InlineData(0.75f, 60f, 2.5f)]
+    [InlineData(3f, 80f, 4f)]
+    public void A_blend_weighs_the_two_neighbouring_clips(float forward, float legDegrees, float rootSpeed)
+    {
+        using var host = new HeadlessHost();
+        var (anim, leg) = Rig(host);
+        anim.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        anim.ApplyRootMotion = false;
+        anim.SetFloat("Forward", forward);
+        anim.Evaluate(0.1f);
+        Assert.Equal(legDegrees, LegX(leg), 2);
+        // Root motion is the blend of the clips' velocities, turned into world space (+Z local is +X here).
+        Assert.Equal(rootSpeed * 0.1f, anim.DeltaPosition.X, 3);
+        Assert.Equal(rootSpeed, anim.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void A_triggered_transition_cross_fades_for_its_duration_and_uses_up_the_trigger()
+    {
+        using var host = new HeadlessHost();
+        var (anim, leg) = Rig(host);
+        Assert.Equal(["move.entered"], StateJournal.Calls);
+        anim.SetTrigger("Jump");
+        anim.Evaluate(0.1f);
+        Assert.True(anim.IsInTransition);
+        Assert.True(anim.CurrentState.IsName("Move"));
+        Assert.True(anim.NextState.IsName("Air"));
+        Assert.False(anim.GetBool("Jump"));
+        Assert.Equal(0.5f, anim.TransitionProgress, 3);
+        Assert.Equal(45f, leg.LocalEulerAngles.Z, 1); // halfway from the idle pose to the air pose
+        Assert.Equal(["move.entered", "air.entered"], StateJournal.Calls);
+
+        anim.Evaluate(0.1f);
+        Assert.False(anim.IsInTransition);
+        Assert.True(anim.CurrentState.IsName("Air"));
+        Assert.Equal(90f, leg.LocalEulerAngles.Z, 1);
+        Assert.Equal(["move.entered", "air.entered", "move.left"], StateJournal.Calls);
+
+        // Back to Move only once the one-shot clip has played to its end (exit time 1 of 0.5 s): the
+        // evaluation after the one that passes the end starts the fade.
+        anim.Evaluate(0.2f);
+        Assert.Equal(0.8f, anim.CurrentState.NormalizedTime, 3);
+        anim.Evaluate(0.15f);
+        Assert.False(anim.IsInTransition);
+        anim.Evaluate(0.01f);
+        Assert.True(anim.IsInTransition);
+        Assert.True(anim.NextState.IsName("Move"));
+    }
+
+    [Fact]
+    public void Cross_fade_by_name_takes_its_duration_and_is_not_restarted_by_the_same_request()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Rig(host);
+        anim.CrossFade("Air", 0.5f);
+        anim.Evaluate(0.2f);
+        anim.CrossFade("Air", 0.5f);
+        anim.Evaluate(0.2f);
+        Assert.Equal(0.8f, anim.TransitionProgress, 3);
+        anim.Evaluate(0.1f);
+        Assert.True(anim.CurrentState.IsName("Air"));
+        Assert.False(anim.IsInTransition);
+
+        anim.Play("Move");
+        Assert.True(anim.CurrentState.IsName("Move"));
+        anim.CrossFade("Nowhere", 0.1f);
+        Assert.True(anim.CurrentState.IsName("Move"));
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("state 'Nowhere' does not exist"));
+    }
+
+    [Fact]
+    public void A_damped_float_approaches_its_target_without_overshooting()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Rig(host);
+        float previous = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            anim.SetFloat("Forward", 1f, 0.1f, 1f / 60f);
+            float v = anim.GetFloat("Forward");
+            Assert.True(v >= previous && v <= 1f, $"frame {i}: {v}");
+            if (i == 0) Assert.InRange(v, 0.01f, 0.5f);
+            previous = v;
+        }
+        Assert.True(previous > 0.99f);
+        anim.SetFloat("Forward", 3f, 0f, 1f / 60f);
+        Assert.Equal(3f, anim.GetFloat("Forward"));
+    }
+
+    [Fact]
+    public void An_event_fires_once_each_time_its_clip_passes_it()
+    {
+        using var host = new HeadlessHost();
+        var receiver = new EventReceiver();
+        var (anim, _) = Rig(host, receiver);
+        anim.SetFloat("Forward", 0.5f);
+        for (int i = 0; i < 10; i++) anim.Evaluate(0.1f);
+        Assert.Equal(["left"], receiver.Steps);
+        for (int i = 0; i < 3; i++) anim.Evaluate(0.1f);
+        Assert.Equal(["left", "left"], receiver.Steps);
+    }
+
+    [Fact]
+    public void Root_motion_goes_to_a_handler_when_there_is_one_and_otherwise_moves_the_object()
+    {
+        using var host = new HeadlessHost();
+        var taker = new RootMotionTaker();
+        var (handled, _) = Rig(host, taker);
+        handled.SetFloat("Forward", 1f);
+        handled.Evaluate(0.5f);
+        Assert.Equal(Vector3.Zero, handled.Transform.Position);
+        Assert.Equal(2f, taker.Seen.Z, 3);
+
+        var (applied, _) = Rig(host);
+        applied.SetFloat("Forward", 1f);
+        applied.Evaluate(0.5f);
+        Assert.Equal(2f, applied.Transform.Position.Z, 3);
+        applied.ApplyRootMotion = false;
+        applied.Evaluate(0.5f);
+        Assert.Equal(2f, applied.Transform.Position.Z, 3);
+
+        applied.Speed = 2f;
+        applied.Evaluate(0.5f);
+        Assert.Equal(4f, applied.DeltaPosition.Length(), 3);
+    }
+
+    [Fact]
+    public void Hand_goal_set_in_the_IK_pass_places_the_hand_through_the_humanoid_arm()
+    {
+        using var host = new HeadlessHost();
+        var reacher = new HandReacher { Target = new Vector3(0.5f, -0.5f, 0.2f) };
+        var (anim, _) = Rig(host, reacher);
+        anim.Evaluate(0.1f);
+        var hand = anim.GetBoneTransform(BodyBone.RightHand)!;
+        Assert.Equal("Hand", hand.SceneObject.Name);
+        Assert.True(Vector3.Distance(hand.Position, reacher.Target) < 0.01f, $"hand at {hand.Position}");
+        Assert.Null(anim.GetBoneTransform(BodyBone.Head));
+    }
+
+    [Theory]
+    [InlineData("Clip: nothing", "unknown clip 'nothing'")]
+    [InlineData("Transitions: [ { To: Elsewhere } ]", "unknown state 'Elsewhere'")]
+    [InlineData("Transitions: [ { To: A, Conditions: [ { Parameter: Missing, Mode: If } ] } ]", "unknown parameter 'Missing'")]
+    public void A_controller_that_names_something_missing_is_refused(string stateLine, string message)
+    {
+        var yaml = $"States:\n  - Name: A\n    {stateLine}\nClips:\n  - {{ Name: c, Length: 1 }}\n";
+        var e = Assert.Throws<InvalidDataException>(() => Load(yaml));
+        Assert.Contains(message, e.Message);
+    }
+}
