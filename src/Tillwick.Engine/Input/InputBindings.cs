@@ -61,6 +61,8 @@ public sealed class InputBindings
         KeyButtons["Action"] = [Key.E, Key.Enter];
         KeyButtons["Back"] = [Key.Escape];
         KeyButtons["Pause"] = [Key.P];
+        KeyButtons["DebugComplete"] = [Key.F9];
+        KeyButtons["DebugFail"] = [Key.F10];
         PadAxes["Horizontal"] = PadAxis.LeftX;
         PadAxes["Vertical"] = PadAxis.LeftY;
         PadAxes["Mouse X"] = PadAxis.RightX;
