@@ -12,6 +12,8 @@ internal static class DesktopLauncher
             Console.Error.WriteLine("This build has no window; run with --headless.");
             return 1;
         }
+        // Links from the menus open in the player's browser or store app (the headless run only logs them).
+        Tillwick.Engine.Device.DeviceServices.Opener = Tillwick.Engine.Device.DeviceServices.OpenWithPlatform;
         try { return (int)run.Invoke(null, [options, session])!; }
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
         {
