@@ -35,6 +35,8 @@ public sealed class TerrainCollider : ColliderShape
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var field = Source ?? SceneObject.Get<IHeightField>();
+        var terrain = field is null ? SceneObject.Get<global::Tillwick.Engine.Terrain.Terrain>() : null;
+        if (terrain is not null) field = new TerrainHeights(terrain);
         int nx, nz; Vector3 size;
         if (field is not null) { nx = field.SamplesX; nz = field.SamplesZ; size = field.Size; }
         else { nx = nz = Math.Max(1, Cells) + 1; size = Size; }
@@ -57,4 +59,14 @@ public sealed class TerrainCollider : ColliderShape
             }
         MeshCollider.AddMesh(into, verts, idx, offset + Vector3.Transform(Center * scale, rotation), rotation, scale);
     }
+}
+
+/// <summary>The terrain component's grid seen as a height field: row r along +Z, column c along +X.</summary>
+internal sealed class TerrainHeights(global::Tillwick.Engine.Terrain.Terrain terrain) : IHeightField
+{
+    private readonly float[,] _heights = terrain.Heights;
+    public int SamplesX => terrain.ClampedResolution;
+    public int SamplesZ => terrain.ClampedResolution;
+    public Vector3 Size => new(terrain.Width, 0f, terrain.Length);
+    public float HeightAt(int x, int z) => _heights[z, x] * terrain.HeightScale;
 }
