@@ -1,6 +1,5 @@
 // The desktop window: opens it, installs sound and input, runs the frame loop (step, draw, overlay, keys) and closes cleanly.
 using System.Diagnostics;
-using System.Reflection;
 using Raylib_cs;
 using Tillwick.Desktop.Audio;
 using Tillwick.Desktop.Rendering;
@@ -19,10 +18,10 @@ namespace Tillwick.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>Draws the UI over the scene, given the render size. When unset, the UI painter of this build is used if there is one.</summary>
+    /// <summary>Draws the UI over the scene, given the render size. When unset, <see cref="Ui.UiPainter.Draw"/>.</summary>
     public static Action<int, int>? DrawOverlay { get; set; }
 
-    /// <summary>Connects keyboard, mouse and gamepad once the window is open. When unset, the desktop input source of this build is used if there is one.</summary>
+    /// <summary>Connects keyboard, mouse and gamepad once the window is open. When unset, <see cref="Input.DesktopInput.Install"/>.</summary>
     public static Action? InstallInput { get; set; }
 
     /// <summary>The renderer of the running window (tests read its figures).</summary>
@@ -63,8 +62,18 @@ public static class WindowHost
             return 1;
         }
         Renderer = renderer;
-        (InstallInput ?? FindInputInstaller())?.Invoke();
-        var overlay = DrawOverlay ?? FindOverlay();
+        try
+        {
+            if (InstallInput is { } install) install();
+            else Input.DesktopInput.Install();
+        }
+        catch (Engine.Content.ContentException e)
+        {
+            Console.Error.WriteLine($"Tillwick cannot start: the input settings have errors.{Environment.NewLine}{e.Message}");
+            CloseAll(renderer, audio);
+            return 1;
+        }
+        var overlay = DrawOverlay ?? Ui.UiPainter.Draw;
 
         try { Loop(options, session, settings, renderer, overlay); }
         finally
@@ -153,6 +162,7 @@ public static class WindowHost
     private static void CloseAll(SceneRenderer renderer, RaylibAudioBackend? audio)
     {
         renderer.Dispose();
+        Ui.UiPainter.Unload();
         if (audio is not null)
         {
             Runtime.Current.FindSystem<AudioSystem>()?.Shutdown();
@@ -168,20 +178,5 @@ public static class WindowHost
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
-    // The UI painter and the input source live in their own folders of this project; found by name so either can land first.
-    private static Action<int, int>? FindOverlay()
-    {
-        var m = typeof(WindowHost).Assembly.GetType("Tillwick.Desktop.Ui.UiPainter")?.GetMethod("Draw", BindingFlags.Public | BindingFlags.Static, [typeof(int), typeof(int)]);
-        return m is null ? null : m.CreateDelegate<Action<int, int>>();
-    }
-
-    private static Action? FindInputInstaller()
-    {
-        var type = typeof(WindowHost).Assembly.GetType("Tillwick.Desktop.Input.DesktopInput");
-        var m = type?.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(x => x.Name == "Install");
-        if (m is null) return null;
-        return () => m.Invoke(null, new object?[m.GetParameters().Length]);
     }
 }
