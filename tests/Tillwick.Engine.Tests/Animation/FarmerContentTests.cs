@@ -8,6 +8,8 @@ namespace Tillwick.Engine.Tests.Animation;
 
 public class FarmerContentTests
 {
+    public FarmerContentTests() => RealContent.Use();
+
     private const string Scene = """
         objects:
           - name: Farmer
@@ -22,7 +24,6 @@ public class FarmerContentTests
     public void The_farmer_controller_drives_every_bone_of_the_model_and_has_what_the_motor_uses()
     {
         using var host = new HeadlessHost();
-        AssetDatabase.Clear();
         var scene = host.LoadText(Scene);
         var anim = scene.FindPath("Farmer")!.Get<Animator>()!;
         var c = anim.Controller!;
@@ -43,7 +44,6 @@ public class FarmerContentTests
     public void Locomotion_moves_the_legs_and_gives_root_speed_by_forward_amount(float forward, float speed)
     {
         using var host = new HeadlessHost();
-        AssetDatabase.Clear();
         var scene = host.LoadText(Scene);
         var anim = scene.FindPath("Farmer")!.Get<Animator>()!;
         anim.ApplyRootMotion = false;

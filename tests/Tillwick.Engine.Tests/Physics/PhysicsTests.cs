@@ -15,8 +15,15 @@ public class TriggerRecorder : Behaviour
 
 public class PhysicsTests
 {
-    private static readonly int Ground = Layers.NameToLayer("Ground");
-    private static readonly int Obstacle = Layers.NameToLayer("Obstacle");
+    private readonly int Ground, Obstacle;
+
+    public PhysicsTests()
+    {
+        // Other tests point the content folder elsewhere; the layer names come from the real one.
+        RealContent.Use();
+        Ground = Layers.NameToLayer("Ground");
+        Obstacle = Layers.NameToLayer("Obstacle");
+    }
 
     private static SceneObject Box(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
     {
