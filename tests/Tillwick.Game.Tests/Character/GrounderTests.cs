@@ -1,0 +1,120 @@
+using System.Numerics;
+using Tillwick.Engine;
+using Tillwick.Engine.Physics;
+
+namespace Tillwick.Game.Tests.Character;
+
+public class GrounderTests
+{
+    private static readonly LayerSet Ground = LayerSet.Of("Ground");
+
+    private const string Pads = """
+        objects:
+          - name: PadA
+            layer: Ground
+            position: [0.2, 0.45, 0.2]
+            components: [{ type: BoxCollider, Size: [0.2, 1, 0.2] }]
+          - name: PadB
+            layer: Ground
+            position: [-0.2, 0.42, 0.2]
+            components: [{ type: BoxCollider, Size: [0.2, 1, 0.2] }]
+          - name: Wrong layer
+            position: [0, 0.49, -0.2]
+            components: [{ type: BoxCollider, Size: [1, 1, 0.2] }]
+          - name: Feet
+            position: [0, 1, 0]
+        """;
+
+    [Fact]
+    public void Two_of_four_rays_hit_the_target_height_counts_the_character_once_and_each_miss()
+    {
+        using var h = new CharacterHost();
+        h.Load(Pads);
+        h.Step();
+        var feet = h.Object("Feet").Transform;
+        var grounder = CharacterHost.FourRays();
+
+        Assert.True(grounder.Grounded(feet, 0.2f, 0.1f, Ground));
+
+        // Pads' tops at 0.95 and 0.92; the two rear rays miss (the box under them is not ground).
+        float target = (1f + 0.95f + 0.92f + 1f + 1f) / 5f;
+        float expected = ASMethods.Damp(1f, target, 15f, 1f / 60f);
+        Assert.Equal(expected, feet.Position.Y, 5);
+        Assert.Equal(Vector3.Zero, new Vector3(feet.Position.X, 0, feet.Position.Z));
+    }
+
+    [Fact]
+    public void No_hit_leaves_the_transform_and_debug_rays_show_hits_green_and_misses_red()
+    {
+        using var h = new CharacterHost();
+        h.Load(Pads);
+        h.Step();
+        var feet = h.Object("Feet").Transform;
+        var grounder = CharacterHost.FourRays();
+        grounder.Debuging = true;
+
+        // Reach too short to touch the pads.
+        Assert.False(grounder.Grounded(feet, 0.01f, 0.01f, Ground));
+        Assert.Equal(new Vector3(0, 1, 0), feet.Position);
+
+        Assert.True(grounder.Grounded(feet, 0.2f, 0.1f, Ground));
+        var rays = feet.SceneObject.GetInChildren<GroundProbeRays>()!;
+        Assert.Equal(4, rays.Count);
+        Assert.Equal(GroundProbeRays.HitColor, rays.Line(0).StartColor);
+        Assert.Equal(GroundProbeRays.HitColor, rays.Line(1).StartColor);
+        Assert.Equal(GroundProbeRays.MissColor, rays.Line(2).StartColor);
+        Assert.Equal(GroundProbeRays.MissColor, rays.Line(3).StartColor);
+        // From 0.2 above the feet, 0.3 long, straight down at the rotated offset.
+        Assert.Equal(new Vector3(0.2f, 1.2f, 0.2f), rays.Line(0).GetPoint(0));
+        Assert.Equal(0.9f, rays.Line(0).GetPoint(1).Y, 5);
+
+        // A frame without probing hides the lines.
+        h.Step();
+        Assert.Equal(0, rays.Line(0).PointCount);
+    }
+
+    [Fact]
+    public void Handle_rotation_tilts_toward_the_average_normal_of_all_entries()
+    {
+        // A 20-degree slope under all four rays.
+        using var h = new CharacterHost();
+        h.Load("""
+            objects:
+              - name: Slope
+                layer: Ground
+                rotation: [20, 0, 0]
+                position: [0, -0.5, 0]
+                components: [{ type: BoxCollider, Size: [10, 1, 10] }]
+              - name: Feet
+                position: [0, 0.05, 0]
+            """);
+        h.Step();
+        var feet = h.Object("Feet").Transform;
+        var grounder = CharacterHost.FourRays();
+        grounder.HandleRotation = true;
+        for (int i = 0; i < 240; i++)
+        {
+            Assert.True(grounder.Grounded(feet, 0.5f, 0.5f, Ground));
+            h.Step();
+        }
+        var slopeNormal = Vector3.Transform(Vector3.UnitY, MathUtil.FromEulerDegrees(new Vector3(20, 0, 0)));
+        Assert.InRange(MathUtil.Angle(feet.Up, slopeNormal), 0f, 1f);
+    }
+
+    [Theory]
+    [InlineData(7f, 5f)]
+    [InlineData(1f, 2f)]
+    [InlineData(3.5f, 3.5f)]
+    public void MinMax_clamps_to_its_range(float value, float expected) => Assert.Equal(expected, new MinMax(2, 5).Clamp(value));
+
+    [Fact]
+    public void MinMax_draws_within_its_range_and_copies_by_value()
+    {
+        var range = new MinMax(2, 5);
+        for (int i = 0; i < 1000; i++) Assert.InRange(range.RandomValue, 2f, 5f);
+        Assert.Equal(4f, new MinMax(4, 4).RandomValue);
+        var copy = range;
+        copy.Max = 10;
+        Assert.Equal(5f, range.Max);
+    }
+}
