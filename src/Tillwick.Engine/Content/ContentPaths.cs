@@ -15,6 +15,9 @@ public static class ContentPaths
         set => _root = Path.GetFullPath(value);
     }
 
+    /// <summary>Forgets a folder set in code; the next read resolves the default again.</summary>
+    public static void Reset() => _root = null;
+
     private static string Resolve()
     {
         var env = Environment.GetEnvironmentVariable("TILLWICK_CONTENT_DIR");

@@ -4,8 +4,6 @@ namespace Tillwick.Engine.Tests;
 
 internal static class Fixtures
 {
-    private static readonly string Original = ContentPaths.Root;
-
     /// <summary>A temporary content folder holding the given files (content-relative path, text).</summary>
     public static string ContentWith(params (string Path, string Text)[] files)
     {
@@ -24,7 +22,7 @@ internal static class Fixtures
 
     public static void ResetContent()
     {
-        ContentPaths.Root = Original;
+        ContentPaths.Reset();
         AssetDatabase.Clear();
         PrefabFiles.Clear();
     }
