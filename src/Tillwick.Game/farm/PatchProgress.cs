@@ -1,0 +1,44 @@
+// The worked fraction of the current patch: counting, the HUD bar and percentage, and each patch surface's "_Panner".
+using Tillwick.Engine.Rendering;
+using Tillwick.Engine.UI;
+
+namespace Tillwick.Game;
+
+/// <summary>Per-machine state for showing patch progress without allocating per frame.</summary>
+internal sealed class PatchProgress
+{
+    /// <summary>Growth of a counted patch per second of game time: 25 s from 0 to 1.</summary>
+    public const float Rate = 0.04f;
+    public const string PannerProperty = "_Panner";
+
+    private int _shownPercent = int.MinValue;
+    private string? _shownText;
+    private Material?[] _materials = [];
+
+    /// <summary>Counts one frame on <paramref name="value"/>, gives the bar the new value, then clamps it and shows the percentage.</summary>
+    public void Count(ref float value, Image? bar, Label? percentage, float dt)
+    {
+        value += Rate * dt;
+        if (bar is not null) bar.FillAmount = value;
+        if (value > 1f) value = 1f;
+        if (percentage is null) return;
+        int shown = (int)MathF.Round(value * 100f, MidpointRounding.AwayFromZero);
+        // Another machine may have written the same label since: compare the text too.
+        if (shown != _shownPercent || !ReferenceEquals(percentage.Text, _shownText))
+        {
+            if (shown != _shownPercent || _shownText is null) _shownText = shown.ToString("00");
+            _shownPercent = shown;
+            percentage.Text = _shownText;
+        }
+    }
+
+    /// <summary>Gives each surface's own material its patch value (only when it changed).</summary>
+    public void Paint(MeshRenderer? surface, int index, float value)
+    {
+        if (surface is null) return;
+        if (_materials.Length <= index) Array.Resize(ref _materials, index + 1);
+        var m = _materials[index];
+        if (m is null || !ReferenceEquals(surface.DrawnMaterial, m)) _materials[index] = m = surface.OwnMaterial;
+        if (m.GetFloat(PannerProperty, float.NaN) != value) m.SetFloat(PannerProperty, value);
+    }
+}
