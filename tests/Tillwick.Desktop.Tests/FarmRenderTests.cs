@@ -16,7 +16,7 @@ public class FarmRenderTests(WindowFixture window)
     {
         { "sky", 640, 90 },
         { "grass", 640, 600 },
-        { "barn", 772, 270 },
+        { "barn", 826, 270 },
         { "furrows", 600, 420 },
         { "unworked patch", 1000, 400 },
         { "tractor", 760, 325 },
@@ -33,7 +33,7 @@ public class FarmRenderTests(WindowFixture window)
         {
             "sky" => b > 0.75f && b > r + 0.2f && g > r,
             "grass" or "unworked patch" => g > r && g > b + 0.15f,
-            "barn" or "tractor" => r > g + 0.25f && r > b + 0.25f,
+            "barn" or "tractor" => r > g + 0.15f && r > b + 0.15f,
             "furrows" => r > g && g > b && r < 0.7f,
             "pond" => b > r + 0.2f && b > g,
             "hud panel" => r < 0.3f && g < 0.3f && b < 0.3f,

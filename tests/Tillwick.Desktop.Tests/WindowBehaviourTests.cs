@@ -44,9 +44,9 @@ public class WindowBehaviourTests(WindowFixture window)
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(clicks > 0, $"no click reached the display: {failure}");
         var shot = new Png(path);
-        var (r, g, b) = shot.Mean(640, 56, size: 5);
+        var (r, g, b) = shot.Mean(450, 40, size: 5); // inside the banner, left of its text
         Assert.True(b > 0.6f && r < 0.35f, $"the banner the button shows is not there: ({r:0.00}, {g:0.00}, {b:0.00})");
-        var (sr, _, _) = window.Farm.Mean(640, 56, size: 5);
+        var (sr, _, _) = window.Farm.Mean(450, 40, size: 5);
         Assert.True(sr > 0.5f, "without the click the banner is hidden (sky)");
     }
 

@@ -94,7 +94,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        // Opaque: terrain, meshes, grass.
+        // Opaque, nearer things first so the software rasteriser rejects the ground behind them by depth: meshes, terrain, grass.
+        _lit.Begin(u);
+        DrawBatches((int)ShaderKind.Lit, _lit, u, begin: false);
+        DrawBatches((int)ShaderKind.FieldPatch, _field!, u, begin: true);
+        DrawBatches((int)ShaderKind.Unlit, _unlit!, u, begin: true);
         _lit.Begin(u);
         for (int i = 0; i < registry.Terrains.Count; i++)
         {
@@ -102,9 +106,6 @@ public sealed class SceneRenderer : IDisposable
             drawer.DrawGround(_lit, u, _one);
             Count(drawer.GroundVertices, 1);
         }
-        DrawBatches((int)ShaderKind.Lit, _lit, u, begin: false);
-        DrawBatches((int)ShaderKind.FieldPatch, _field!, u, begin: true);
-        DrawBatches((int)ShaderKind.Unlit, _unlit!, u, begin: true);
 
         Rlgl.DisableBackfaceCulling();
         _grass.Clear();

@@ -17,7 +17,7 @@ public sealed class DisplaySettings
     public int TargetFps = 60;
     /// <summary>Stop the game while the window is in the background.</summary>
     public bool PauseOnFocusLoss = true;
-    public float GrassDistance = 70f;
+    public float GrassDistance = 60f;
 
     /// <summary>The content file, then the data folder's file on top. A broken file is logged and skipped, never fatal.</summary>
     public static DisplaySettings Load()

@@ -78,6 +78,7 @@ public static class WindowHost
         try { Loop(options, session, settings, renderer, overlay); }
         finally
         {
+            if (options.Stats) Console.WriteLine($"render_vertices_last: {renderer.LastVertices}{Environment.NewLine}render_draw_calls_last: {renderer.LastDrawCalls}{Environment.NewLine}render_culled_last: {renderer.LastCulled}");
             Preferences.Flush();
             Renderer = null;
             CloseAll(renderer, audio);
