@@ -86,6 +86,7 @@ public sealed class SceneRenderer : IDisposable
             Time = (float)GameTime.Time,
         };
         var registry = RenderRegistry.Current;
+        if (_terrains.Count > registry.Terrains.Count) DropUnusedTerrains(registry);
         Collect(registry, view);
 
         Rlgl.DrawRenderBatchActive();
@@ -209,6 +210,17 @@ public sealed class SceneRenderer : IDisposable
         }
         drawer.Refresh();
         return drawer;
+    }
+
+    // After a scene change: free the ground meshes of terrains that are gone (allocates, but only then).
+    private void DropUnusedTerrains(RenderRegistry registry)
+    {
+        foreach (var t in _terrains.Keys.ToArray())
+        {
+            if (registry.Terrains.Contains(t)) continue;
+            _terrains[t].Dispose();
+            _terrains.Remove(t);
+        }
     }
 
     private void CollectShadows(RenderRegistry registry, in CameraView view)
