@@ -27,7 +27,7 @@ public sealed class MarkerSystem : UIRect
     public float EdgeMargin = 48f;
     /// <summary>Eight arrows, pointing right, then counter-clockwise in steps of 45 degrees.</summary>
     public string Arrows = "→↗↑↖←↙↓↘";
-    public Color DistanceColor = Color.White;
+    public Color DistanceColor = new(1f, 0.95f, 0.8f);
 
     private static readonly List<MarkerSystem> _enabled = new();
     private readonly List<Slot> _slots = new();

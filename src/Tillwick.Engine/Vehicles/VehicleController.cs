@@ -130,7 +130,7 @@ public sealed class VehicleController : Behaviour
                 if (w.Wheel is not null && w.Radius > 0) w.Wheel.Rotate(new Vector3(speed * dt / w.Radius * MathUtil.Rad2Deg, 0f, 0f));
             }
         foreach (var w in Wheels)
-            if (w.Steer is not null) w.Steer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+            if (w.Steer is not null) w.Steer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (w.RearSteer ? -_steerAngle : _steerAngle) * MathUtil.Deg2Rad);
         if (EngineSound is not null)
         {
             float load = MaxSpeed > 0 ? Math.Clamp(MathF.Abs(speed) / MaxSpeed, 0f, 1f) : 0f;

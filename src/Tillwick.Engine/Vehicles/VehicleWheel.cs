@@ -12,4 +12,6 @@ public sealed class VehicleWheel
     public Transform? Steer;
     /// <summary>Rolling radius in metres; the spin is the distance rolled divided by it.</summary>
     public float Radius = 0.5f;
+    /// <summary>The pivot turns against the steering, as the rear wheels of a combine do.</summary>
+    public bool RearSteer;
 }
