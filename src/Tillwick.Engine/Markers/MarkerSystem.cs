@@ -108,9 +108,9 @@ public sealed class MarkerSystem : UIRect
             string arrow = "";
             if (!onScreen)
             {
-                // Screen direction towards the goal (y down); straight behind reads as down.
-                var d = new Vector2(p.X, -p.Y);
-                if (p.Z > cam.Near) d = point - area.Center;
+                // Screen direction towards the goal (y down). Behind the camera its height means nothing: the arrow
+                // points down, leaning to the side to turn to.
+                var d = p.Z > cam.Near ? point - area.Center : new Vector2(p.X, MathF.Abs(p.Z) + 1f);
                 if (d.LengthSquared() < 1e-8f) d = new Vector2(0f, 1f);
                 float hw = area.Width * 0.5f - margin, hh = area.Height * 0.5f - margin;
                 float t = MathF.Min(hw / MathF.Max(MathF.Abs(d.X), 1e-6f), hh / MathF.Max(MathF.Abs(d.Y), 1e-6f));

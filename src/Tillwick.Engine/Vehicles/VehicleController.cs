@@ -51,7 +51,7 @@ public sealed class VehicleController : Behaviour
 
     private PhysicsBody? _body;
     private float _steerAngle;
-    private int _heldFrame = int.MinValue;
+    private int _heldFrame = -100;
 
     public PhysicsBody? Body => _body;
     /// <summary>The current steering angle in degrees (positive to the right).</summary>
