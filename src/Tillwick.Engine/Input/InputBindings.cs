@@ -61,6 +61,7 @@ public sealed class InputBindings
         KeyButtons["Action"] = [Key.E, Key.Enter];
         KeyButtons["Back"] = [Key.Escape];
         KeyButtons["Pause"] = [Key.P];
+        KeyButtons["Brake"] = [Key.Space];
         KeyButtons["DebugComplete"] = [Key.F9];
         KeyButtons["DebugFail"] = [Key.F10];
         PadAxes["Horizontal"] = PadAxis.LeftX;
@@ -71,6 +72,7 @@ public sealed class InputBindings
         PadButtons["Action"] = [PadButton.X];
         PadButtons["Back"] = [PadButton.B];
         PadButtons["Pause"] = [PadButton.Start];
+        PadButtons["Brake"] = [PadButton.RightBumper];
     }
 
     /// <summary>Reads one bindings file over the current bindings. Throws <see cref="ContentException"/> with every mistake found; nothing is changed then.</summary>
