@@ -42,15 +42,25 @@ public sealed class GameSession : IDisposable
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
         if (_options.Level is { } level) SelectLevel(level);
         SceneLoader.LoadNow(StartScene);
+        if (_options.Autoplay) StartAutoPlayer();
         Stats.BeginRun();
     }
 
-    private static void SelectLevel(int level)
+    private void StartAutoPlayer()
     {
-        // The level selection screen's static holds the chosen level for the gameplay scene.
-        var type = typeof(Tillwick.Game.ControllerInputManager).Assembly.GetType("Tillwick.Game.level_selection_script");
-        type?.GetField("level")?.SetValue(null, level);
+        var holder = new SceneObject("AutoPlayer");
+        SceneObject.KeepAcrossLoads(holder);
+        var player = holder.Add<Tillwick.Game.AutoPlayer>();
+        player.Finished += p =>
+        {
+            if (p.Succeeded == true) Console.WriteLine($"Autoplay: {p.Outcome}.");
+            else Console.Error.WriteLine($"Autoplay failed: {p.Outcome}.");
+            Finish(p.Succeeded == true ? 0 : 1);
+        };
     }
+
+    // The level selection screen's static holds the chosen level for the gameplay scene.
+    private static void SelectLevel(int level) => Tillwick.Game.level_selection_script.level = level;
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/>; sets <see cref="Finished"/> when the frame budget is spent or the game quits.</summary>
     public void Step(float realSeconds)

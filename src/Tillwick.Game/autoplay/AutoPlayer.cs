@@ -1,0 +1,168 @@
+// The automatic player: plays the loaded level through the player's own inputs, following only what the screen shows.
+using Tillwick.Engine.Input;
+using Tillwick.Engine.Markers;
+using Tillwick.Engine.UI;
+
+namespace Tillwick.Game;
+
+/// <summary>
+/// Plays a level as a newcomer would: it presses the context action button when it appears, presses the HUD button
+/// of the current step (buttons tagged <see cref="StepTag"/>), and otherwise heads for the goal the HUD marks —
+/// on foot with the joystick axes, in a machine with steering and throttle. It knows no level by heart.
+/// It reports success when the mission-complete panel shows, failure when the mission-failed panel shows or
+/// when <see cref="TimeLimit"/> seconds of game time pass first.
+/// </summary>
+public sealed partial class AutoPlayer : Behaviour
+{
+    public const string StepTag = "StepButton";
+
+    /// <summary>Seconds of game time the level may take.</summary>
+    public float TimeLimit = 900f;
+    /// <summary>Seconds between two button presses, so a press has time to change what the screen shows.</summary>
+    public float PressInterval = 0.6f;
+    /// <summary>Distance in metres at which a goal counts as reached on foot.</summary>
+    public float ArriveDistance = 1.2f;
+
+    private readonly ScriptedInput _input = new();
+    private double _startTime;
+    private double _nextPress;
+    private int _releaseFrame = -1;
+    private string _doing = "starting";
+    private Vector3 _lastPosition;
+    private double _stuckSince;
+
+    /// <summary>Set when the run is over: true for a completed level.</summary>
+    public bool? Succeeded { get; private set; }
+    public string Outcome { get; private set; } = "";
+    /// <summary>What the player was doing last (for the failure reason).</summary>
+    public string Doing => _doing;
+    /// <summary>Called once when the run is over.</summary>
+    public event Action<AutoPlayer>? Finished;
+
+    protected override void OnCreated()
+    {
+        Runtime.Current.GetSystem<InputSystem>().AddSource(_input);
+        _startTime = GameTime.UnscaledTime;
+    }
+
+    protected override void OnDestroyed() => Runtime.Current.GetSystem<InputSystem>().RemoveSource(_input);
+
+    protected override void OnAfterAnimation()
+    {
+        if (Succeeded is not null) return;
+        var ui = UIManager.Instance;
+        if (ui?.MissionCompletePanel is { ActiveInHierarchy: true }) { Finish(true, "level complete"); return; }
+        if (ui?.MissionFailedPanel is { ActiveInHierarchy: true }) { Finish(false, "the level failed"); return; }
+        if (GameTime.Time - _startTime > TimeLimit) { Finish(false, $"the level did not complete within {TimeLimit:0} s (last: {_doing})"); return; }
+
+        if (_releaseFrame >= 0)
+        {
+            // Second half of a click: lift the pointer over the same spot.
+            if (GameTime.FrameCount >= _releaseFrame) { _input.PointerHeld = false; _releaseFrame = -1; }
+            return;
+        }
+        _input.ClearAxes();
+        if (GameTime.Time >= _nextPress && TryPressButton()) return;
+        HeadForGoal();
+    }
+
+    private void Finish(bool ok, string outcome)
+    {
+        _input.ClearAxes();
+        _input.PointerHeld = false;
+        Succeeded = ok;
+        Outcome = outcome;
+        if (ok) Log.Info($"Autoplay: {outcome}");
+        else Log.Error($"Autoplay: {outcome}");
+        Finished?.Invoke(this);
+    }
+
+    // ---- buttons -----------------------------------------------------------------------------------------
+
+    private bool TryPressButton()
+    {
+        var ui = UIManager.Instance;
+        Button? target = null;
+        if (ui?.ActionButton is { } action && IsPressable(action)) target = action;
+        else
+        {
+            foreach (var b in SceneObject.FindAll<Button>())
+                if (b.SceneObject.Tag == StepTag && IsPressable(b)) { target = b; break; }
+        }
+        if (target is null) return false;
+        var ui2 = Runtime.Current.GetSystem<UISystem>();
+        var point = target.ScreenRect.Center;
+        if (ui2.HitTest(point) is { } hit && !ReferenceEquals(hit, target) && !hit.SceneObject.Transform.IsChildOf(target.Transform))
+            return false; // covered by something: a person could not press it either
+        _doing = $"pressing '{(target.Text.Length > 0 ? target.Text : target.SceneObject.Name)}'";
+        _input.Pointer = point;
+        _input.PointerHeld = true;
+        _releaseFrame = GameTime.FrameCount + 2;
+        _nextPress = GameTime.Time + PressInterval;
+        return true;
+    }
+
+    private static bool IsPressable(Button b) =>
+        b.IsActiveAndEnabled && b.Interactable && b.GroupInteractable && b.EffectiveAlpha > 0.5f && b.ScreenRect.Width > 0;
+
+    // ---- moving ------------------------------------------------------------------------------------------
+
+    private void HeadForGoal()
+    {
+        var markers = MarkerSystem.Current;
+        var me = markers?.Player;
+        GoalMarker? goal = null;
+        foreach (var g in GoalMarker.All) { goal = g; break; }
+        if (me is null || goal is null) { _doing = "waiting"; _stuckSince = GameTime.Time; return; }
+
+        var to = goal.Transform.Position - me.Position;
+        to.Y = 0;
+        float distance = to.Length();
+        var vehicle = me.SceneObject.Get<Tillwick.Engine.Vehicles.VehicleController>();
+        if (vehicle is not null) { Drive(vehicle, to, distance, goal); return; }
+
+        if (distance < ArriveDistance) { _doing = $"waiting at {goal.SceneObject.Name}"; return; }
+        _doing = $"walking to {goal.SceneObject.Name} ({distance:0} m)";
+        var cam = markers!.Camera?.Transform ?? Tillwick.Engine.Rendering.SceneCamera.Main?.Transform;
+        var forward = cam is null ? Vector3.UnitZ : Flat(cam.Forward);
+        var right = cam is null ? Vector3.UnitX : Flat(cam.Right);
+        var dir = to / distance;
+        float h = Vector3.Dot(dir, right), v = Vector3.Dot(dir, forward);
+        float m = MathF.Max(MathF.Abs(h), MathF.Abs(v));
+        if (m > 1e-4f) { h /= m; v /= m; }
+        _input.SetAxis("Horizontal", h);
+        _input.SetAxis("Vertical", v);
+        CheckStuck(me.Position);
+    }
+
+    private void Drive(Tillwick.Engine.Vehicles.VehicleController vehicle, Vector3 to, float distance, GoalMarker goal)
+    {
+        if (vehicle.IsHeldByScript || !vehicle.IsDriven) { _doing = "riding"; _stuckSince = GameTime.Time; return; }
+        if (distance < ArriveDistance * 3) { _doing = $"stopped at {goal.SceneObject.Name}"; _input.Hold("Brake"); return; }
+        _input.Release("Brake");
+        _doing = $"driving to {goal.SceneObject.Name} ({distance:0} m)";
+        var forward = Flat(vehicle.Transform.Forward);
+        float angle = MathUtil.SignedAngle(forward, to / distance, Vector3.UnitY);
+        _input.SetAxis("Horizontal", Math.Clamp(angle / 25f, -1f, 1f));
+        _input.SetAxis("Vertical", distance < 8f ? 0.4f : 1f);
+        CheckStuck(vehicle.Transform.Position);
+    }
+
+    private void CheckStuck(Vector3 position)
+    {
+        if (Vector3.DistanceSquared(position, _lastPosition) > 0.04f) { _lastPosition = position; _stuckSince = GameTime.Time; return; }
+        if (GameTime.Time - _stuckSince > 2.0)
+        {
+            // Something is in the way: hop and keep going, as a person would.
+            _input.Tap("Jump");
+            _stuckSince = GameTime.Time;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l < 1e-5f ? Vector3.UnitZ : v / l;
+    }
+}
