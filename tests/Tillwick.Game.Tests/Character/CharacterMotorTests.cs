@@ -208,6 +208,45 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void Walking_up_a_slope_keeps_the_feet_on_it_onto_the_terrace()
+    {
+        // A 14-degree ramp rising along +x from the flat ground to a terrace 1.45 high.
+        const string bank = """
+              - name: Ramp
+                layer: Ground
+                position: [3, 0.24, 0]
+                rotation: [0, 0, 14]
+                scale: [6, 1, 10]
+                components: [{ type: BoxCollider }]
+              - name: Terrace
+                layer: Ground
+                position: [10.8, 0.75, 0]
+                scale: [10, 1.4, 10]
+                components: [{ type: BoxCollider }]
+            """;
+        using var h = new CharacterHost();
+        h.LoadObjects(CharacterHost.FlatGround, bank, CharacterHost.Hero(Vector3.Zero, FixedSpeeds));
+        var motor = h.Prepare(CharacterHost.FourRays(0.1f));
+        h.Find<MotorDriver>("Hero").MoveValue = new Vector3(0.5f, 0, 0);
+        var turn = MathUtil.FromEulerDegrees(new Vector3(0, 0, 14));
+        var normal = Vector3.Transform(Vector3.UnitY, turn);
+        var onTop = new Vector3(3, 0.24f, 0) + Vector3.Transform(new Vector3(0, 0.5f, 0), turn);
+        float worst = 0f;
+        for (int i = 0; i < 600 && motor.Transform.Position.X < 9f; i++)
+        {
+            h.Step();
+            var p = motor.Transform.Position;
+            if (p.X < 0.8f || p.X > 5.4f) continue; // on the ramp, clear of both edges
+            float surface = onTop.Y - (normal.X * (p.X - onTop.X) + normal.Z * (p.Z - onTop.Z)) / normal.Y;
+            worst = MathF.Max(worst, MathF.Abs(p.Y - surface));
+            Assert.True(motor.m_IsGrounded);
+        }
+        Assert.True(worst < 0.06f, $"feet {worst} off the ramp");
+        Assert.True(motor.Transform.Position.X >= 9f);
+        Assert.Equal(1.45f, motor.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void Without_a_grounder_the_error_is_logged_once_and_the_character_stays_still()
     {
         using var h = new CharacterHost();
