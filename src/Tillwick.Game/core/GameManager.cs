@@ -20,7 +20,7 @@ public class GameManager : Behaviour
     public FixedTickUpdate? m_FixedTickUpdate;
 
     /// <summary>The player character's animator; every part of the game reaches the player's object through it.</summary>
-    public Component? Player;
+    public Tillwick.Engine.Animation.Animator? Player;
     /// <summary>The input reader on the player's object, found at start.</summary>
     public ControllerInputManager? Controller;
 

@@ -17,9 +17,9 @@ public class CameraTests
     private const string Rig = """
         objects:
           - name: Hero
-            components: [{ type: ControllerInputManager }]
+            components: [{ type: Animator }, { type: ControllerInputManager }]
           - name: GM
-            components: [{ type: GameManager, Player: { ref: Hero, component: ControllerInputManager } }]
+            components: [{ type: GameManager, Player: { ref: Hero, component: Animator } }]
           - name: MainCamera
             components: [{ type: CameraBrain }]
           - name: Rig
@@ -166,12 +166,13 @@ public class CameraTests
             objects:
               - name: Hero
                 components:
+                  - { type: Animator }
                   - { type: CharacterController, m_Character: { ref: Hero/Model, component: Animator } }
                 children:
                   - { name: Model, components: [{ type: Animator }] }
               - name: GM
                 active: false
-                components: [{ type: GameManager, Player: { ref: Hero, component: CharacterController } }]
+                components: [{ type: GameManager, Player: { ref: Hero, component: Animator } }]
               - name: Shot
                 components:
                   - { type: VirtualCamera }

@@ -10,10 +10,10 @@ public class ActivityTests
     private static string Scene() => """
         objects:
           - name: Farmer
-            components: [{ type: ControllerInputManager }]
+            components: [{ type: Animator }, { type: ControllerInputManager }]
           - name: GM
             components:
-              - { type: GameManager, Player: { ref: Farmer, component: ControllerInputManager } }
+              - { type: GameManager, Player: { ref: Farmer, component: Animator } }
           - name: Managers
             components:
               - type: ActivityManager

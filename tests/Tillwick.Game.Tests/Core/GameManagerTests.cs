@@ -128,13 +128,13 @@ public class GameManagerTests
             objects:
               - name: Farmer
                 position: [1, 2, 3]
-                components: [{ type: ControllerInputManager }]
+                components: [{ type: Animator }, { type: ControllerInputManager }]
               - name: Spot
                 position: [-30, 0, 20]
                 rotation: [0, 90, 0]
               - name: GM
                 components:
-                  - { type: GameManager, Player: { ref: Farmer, component: ControllerInputManager } }
+                  - { type: GameManager, Player: { ref: Farmer, component: Animator } }
             """);
         g.Step();
         var gm = GameManager.Instance!;

@@ -11,10 +11,10 @@ public class UIManagerTests
     private const string Hud = """
         objects:
           - name: Farmer
-            components: [{ type: ControllerInputManager }]
+            components: [{ type: Animator }, { type: ControllerInputManager }]
           - name: GM
             components:
-              - { type: GameManager, Player: { ref: Farmer, component: ControllerInputManager } }
+              - { type: GameManager, Player: { ref: Farmer, component: Animator } }
           - name: Music
             components: [{ type: AudioSource, Clip: sounds/music_field.wav, PlayOnStart: true, Loop: true }]
           - name: Click
