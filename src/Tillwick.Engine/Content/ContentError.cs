@@ -1,7 +1,8 @@
 // Load errors that name the file, the line and the object path.
 namespace Tillwick.Engine.Content;
 
-public sealed record ContentError(string File, int Line, string Message)
+/// <param name="NeedsPlacement">The error is a reference that leaves its prefab: whether it holds depends on the scene that places it.</param>
+public sealed record ContentError(string File, int Line, string Message, bool NeedsPlacement = false)
 {
     public override string ToString() => $"{File}:{Line}: {Message}";
 }
@@ -26,7 +27,7 @@ public sealed class ContentErrors
     private readonly List<ContentError> _list = new();
     public IReadOnlyList<ContentError> List => _list;
     public bool Any => _list.Count > 0;
-    public void Add(string file, int line, string message) => _list.Add(new ContentError(file, line, message));
+    public void Add(string file, int line, string message, bool needsPlacement = false) => _list.Add(new ContentError(file, line, message, needsPlacement));
     public void AddRange(IEnumerable<ContentError> errors) => _list.AddRange(errors);
     public void ThrowIfAny() { if (_list.Count > 0) throw new ContentException(_list.ToArray()); }
 }

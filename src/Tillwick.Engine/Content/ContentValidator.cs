@@ -29,8 +29,9 @@ public static class ContentValidator
             foreach (var file in Files(Path.Combine(root, dir)))
             {
                 Runtime.Reset();
+                // On its own a prefab cannot know the scene objects it refers to; the scenes placing it check those.
                 try { Prefabs.Validate(ContentPaths.Relative(file)); }
-                catch (ContentException e) { errors.AddRange(e.Errors); }
+                catch (ContentException e) { errors.AddRange(e.Errors.Where(x => !x.NeedsPlacement)); }
             }
         }
         foreach (var file in Files(root))

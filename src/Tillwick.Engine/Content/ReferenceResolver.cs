@@ -44,7 +44,7 @@ internal static class ReferenceResolver
         foreach (var kv in map.Children)
             if (kv.Key.Scalar() is not ("ref" or "component")) ctx.Error(kv.Key, $"unknown reference key '{kv.Key.Scalar()}'");
         var obj = FindObject(path, scene, basis);
-        if (obj is null) { ctx.Error(refNode!, $"reference to missing object '{path}'"); return false; }
+        if (obj is null) { ctx.Error(refNode!, $"reference to missing object '{path}'", needsPlacement: basis is not null); return false; }
         if (type == typeof(SceneObject)) { value = obj; return true; }
         if (type == typeof(Transform)) { value = obj.Transform; return true; }
         var compNode = map.Get("component");
@@ -73,7 +73,7 @@ internal static class ReferenceResolver
         var methodName = methodNode?.Scalar();
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(methodName)) { ctx.Error(map, "an event call needs 'ref' and 'call'"); return; }
         var obj = FindObject(path, scene, basis);
-        if (obj is null) { ctx.Error(map.Get("ref")!, $"event call to missing object '{path}'"); return; }
+        if (obj is null) { ctx.Error(map.Get("ref")!, $"event call to missing object '{path}'", needsPlacement: basis is not null); return; }
         var compNode = map.Get("component");
         object target;
         Type targetType;

@@ -20,8 +20,8 @@ public sealed class ReadContext(string file, ContentErrors errors)
     /// <summary>Object that relative references start from (a prefab's root); null means the scene root.</summary>
     internal SceneObject? ReferenceBase { get; set; }
 
-    public void Error(YamlNode node, string message) =>
-        Errors.Add(File, node.Line(), ObjectPath.Length > 0 ? $"{ObjectPath}: {message}" : message);
+    public void Error(YamlNode node, string message, bool needsPlacement = false) =>
+        Errors.Add(File, node.Line(), ObjectPath.Length > 0 ? $"{ObjectPath}: {message}" : message, needsPlacement);
 }
 
 internal sealed record PendingReference(YamlNode Node, Type Type, Action<object?> Set, string ObjectPath, SceneObject? Base);

@@ -29,6 +29,8 @@ public sealed partial class AutoPlayer : Behaviour
     private int _releaseFrame = -1;
     private string _doing = "starting";
     private Vector3 _lastPosition;
+    private string _lastMessage = "";
+    private string _lastDoing = "";
     private double _stuckSince;
 
     /// <summary>Set when the run is over: true for a completed level.</summary>
@@ -62,8 +64,28 @@ public sealed partial class AutoPlayer : Behaviour
             return;
         }
         _input.ClearAxes();
-        if (GameTime.Time >= _nextPress && TryPressButton()) return;
+        ReadMessage();
+        if (GameTime.Time >= _nextPress && TryPressButton()) { Report(); return; }
         HeadForGoal();
+        Report();
+    }
+
+    /// <summary>Notes each new brief message, as a player reads it.</summary>
+    private void ReadMessage()
+    {
+        var text = controle_switching.Instance?.brief_text?.Text;
+        if (string.IsNullOrEmpty(text) || text == _lastMessage) return;
+        _lastMessage = text;
+        Log.Info($"Autoplay reads: {text}");
+    }
+
+    private void Report()
+    {
+        // Log only the kind of step (not the changing distance), so the log stays short.
+        var kind = _doing.Split(" (")[0];
+        if (kind == _lastDoing) return;
+        _lastDoing = kind;
+        Log.Info($"Autoplay: {kind} at {GameTime.Time:0.0} s");
     }
 
     private void Finish(bool ok, string outcome)
