@@ -61,6 +61,7 @@ public sealed class DesktopInput : IInputSource, IInputDevices
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
 
+        if (frame.PointerClaimed) return;
         frame.PointerPresent = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen() || left;
         frame.PointerPosition = p;
         frame.PointerHeld |= left;

@@ -33,8 +33,10 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     public bool PointerHeld;
     public bool PointerPresent;
+    /// <summary>A source that drives the pointer itself (the automatic player) has set it: device sources leave it alone.</summary>
+    public bool PointerClaimed;
 
-    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerPresent = false; }
+    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerPresent = false; PointerClaimed = false; }
 }
 
 /// <summary>Polls the sources and keeps this frame's and last frame's state.</summary>
@@ -113,6 +115,8 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2? Pointer { get; set; }
     public bool PointerHeld { get; set; }
+    /// <summary>While set, the scripted pointer replaces the real mouse's instead of mixing with it.</summary>
+    public bool ClaimsPointer { get; set; }
 
     public void SetAxis(string name, float value) => _axes[name] = value;
     public void ClearAxes() => _axes.Clear();
@@ -127,6 +131,12 @@ public sealed class ScriptedInput : IInputSource
         foreach (var b in _held) frame.Hold(b);
         foreach (var b in _taps) frame.Tap(b);
         _taps.Clear();
-        if (Pointer is { } p) { frame.PointerPosition = p; frame.PointerPresent = true; frame.PointerHeld |= PointerHeld; }
+        if (Pointer is { } p)
+        {
+            if (ClaimsPointer) { frame.PointerClaimed = true; frame.PointerHeld = PointerHeld; }
+            else frame.PointerHeld |= PointerHeld;
+            frame.PointerPosition = p;
+            frame.PointerPresent = true;
+        }
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class AutoPlayer : Behaviour
     /// <summary>Distance in metres at which a goal counts as reached on foot.</summary>
     public float ArriveDistance = 1.2f;
 
-    private readonly ScriptedInput _input = new();
+    private readonly ScriptedInput _input = new() { ClaimsPointer = true };
     private double _startTime;
     private double _nextPress;
     private int _releaseFrame = -1;
