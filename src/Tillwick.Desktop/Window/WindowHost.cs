@@ -35,6 +35,8 @@ public static class WindowHost
             return 1;
         }
         var settings = DisplaySettings.Load();
+        if (options.Screenshot is not null) options.Screenshot = Path.GetFullPath(options.Screenshot);
+        using var scratch = new ScratchDirectory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -179,5 +181,38 @@ public static class WindowHost
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}
+
+/// <summary>
+/// Raylib writes its own "screenshotNNN.png" into the working directory when F12 is pressed, beside ours in the data
+/// folder. The window runs in a private scratch directory that is removed afterwards, so those copies never litter
+/// the player's folders.
+/// </summary>
+internal sealed class ScratchDirectory : IDisposable
+{
+    private readonly string _previous = Directory.GetCurrentDirectory();
+    private readonly string _path = Path.Combine(Path.GetTempPath(), $"tillwick-{Environment.ProcessId}");
+
+    public ScratchDirectory()
+    {
+        try
+        {
+            Directory.CreateDirectory(_path);
+            Directory.SetCurrentDirectory(_path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.SetCurrentDirectory(_previous);
+            Directory.Delete(_path, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
