@@ -86,7 +86,7 @@ public sealed partial class Animator
 
         if (_next.State >= 0 && _fadeElapsed >= _fadeDuration) FinishTransition();
 
-        RootMotion(dt, deltaTime);
+        ApplyRootDisplacement(dt, deltaTime);
         var info = Info(_current);
         foreach (var b in c.States[_current.State].Behaviours) SafeCall(b, 1, info);
         if (_next.State >= 0)
@@ -185,14 +185,14 @@ public sealed partial class Animator
         }
     }
 
-    private void RootMotion(float scaledDt, float frameDt)
+    private void ApplyRootDisplacement(float scaledDt, float frameDt)
     {
         DeltaPosition = Vector3.Transform(_rootVelocity * scaledDt, Transform.Rotation);
         DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _rootTurn * scaledDt * MathUtil.Deg2Rad);
         Velocity = frameDt > 0f ? DeltaPosition / frameDt : Vector3.Zero;
-        if (HasHook(HookSet.RootMotion))
+        if (HasHook(HookSet.RootDisplacement))
         {
-            CallHooks(HookSet.RootMotion);
+            CallHooks(HookSet.RootDisplacement);
             return;
         }
         if (ApplyRootMotion) ApplyBuiltinRootMotion();
@@ -221,10 +221,10 @@ public sealed partial class Animator
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || (b.Hooks & hook) == 0) continue;
             try
             {
-                if (hook == HookSet.RootMotion) b.OnRootMotion();
+                if (hook == HookSet.RootDisplacement) b.OnRootMotion();
                 else b.OnIKPass(0);
             }
-            catch (Exception e) { Runtime.ReportException(e, b, hook == HookSet.RootMotion ? "root motion" : "IK pass"); }
+            catch (Exception e) { Runtime.ReportException(e, b, hook == HookSet.RootDisplacement ? "root motion" : "IK pass"); }
         }
     }
 }

@@ -110,7 +110,7 @@ internal enum HookSet
 {
     None = 0,
     Created = 1 << 0, Enabled = 1 << 1, Started = 1 << 2, Frame = 1 << 3, PhysicsStep = 1 << 4, AfterAnimation = 1 << 5,
-    RootMotion = 1 << 6, IKPass = 1 << 7, TriggerEntered = 1 << 8, TriggerLeft = 1 << 9, Disabled = 1 << 10, Destroyed = 1 << 11,
+    RootDisplacement = 1 << 6, IKPass = 1 << 7, TriggerEntered = 1 << 8, TriggerLeft = 1 << 9, Disabled = 1 << 10, Destroyed = 1 << 11,
 }
 
 internal static class HookTable
@@ -124,7 +124,7 @@ internal static class HookTable
         (nameof(Behaviour.OnFrame), Type.EmptyTypes, HookSet.Frame),
         (nameof(Behaviour.OnPhysicsStep), Type.EmptyTypes, HookSet.PhysicsStep),
         (nameof(Behaviour.OnAfterAnimation), Type.EmptyTypes, HookSet.AfterAnimation),
-        (nameof(Behaviour.OnRootMotion), Type.EmptyTypes, HookSet.RootMotion),
+        (nameof(Behaviour.OnRootMotion), Type.EmptyTypes, HookSet.RootDisplacement),
         (nameof(Behaviour.OnIKPass), [typeof(int)], HookSet.IKPass),
         (nameof(Behaviour.OnTriggerEntered), [typeof(Component)], HookSet.TriggerEntered),
         (nameof(Behaviour.OnTriggerLeft), [typeof(Component)], HookSet.TriggerLeft),

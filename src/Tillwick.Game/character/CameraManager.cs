@@ -21,14 +21,7 @@ public class CameraManager : Behaviour, IUpdateOptimizer
     public ControllerInputManager? Controller;
 
     /// <summary>The stored camera manager; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
-    public static CameraManager? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<CameraManager>();
-            return _Instance;
-        }
-    }
+    public static CameraManager? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

@@ -14,14 +14,7 @@ public class EnvironmentSceneLoadManager : Behaviour
     public Slider? LoadingSlider;
     public Label? LoadingText;
 
-    public static EnvironmentSceneLoadManager? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<EnvironmentSceneLoadManager>();
-            return _Instance;
-        }
-    }
+    public static EnvironmentSceneLoadManager? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

@@ -11,14 +11,7 @@ public class Fading : Behaviour
     public bool FadeOutOnLoad;
     public EventList? OnFadeEnd;
 
-    public static Fading? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<Fading>();
-            return _Instance;
-        }
-    }
+    public static Fading? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

@@ -25,14 +25,7 @@ public class GameManager : Behaviour
     public ControllerInputManager? Controller;
 
     /// <summary>The stored game manager; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
-    public static GameManager? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<GameManager>();
-            return _Instance;
-        }
-    }
+    public static GameManager? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

@@ -25,14 +25,7 @@ public class UIManager : Behaviour, IUpdateOptimizer
     public GameManager? gameManager;
     public bool isFocus;
 
-    public static UIManager? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<UIManager>();
-            return _Instance;
-        }
-    }
+    public static UIManager? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

@@ -50,14 +50,7 @@ public class controle_switching : Behaviour
     public static controle_switching? _Instance;
 
     /// <summary>The stored hub; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
-    public static controle_switching? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<controle_switching>();
-            return _Instance;
-        }
-    }
+    public static controle_switching? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

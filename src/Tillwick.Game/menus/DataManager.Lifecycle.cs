@@ -13,14 +13,7 @@ public partial class DataManager : Behaviour
     public static DataManager? _Instance;
 
     /// <summary>The stored manager; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
-    public static DataManager? Instance
-    {
-        get
-        {
-            if (!Live(_Instance)) _Instance = SceneObject.FindFirst<DataManager>();
-            return _Instance;
-        }
-    }
+    public static DataManager? Instance => SceneSingleton.Get(ref _Instance);
 
     protected override void OnCreated()
     {

@@ -23,7 +23,7 @@ public class DelayTests
             components:
               - type: DelayTriggerEvent
                 Events: [{ ref: Log, component: ScriptRecorder, call: Note, arg: plain }]
-          - name: OnEnable
+          - name: EnableDelay
             components:
               - type: EventTriggersDelay
                 EnableDelay: 1
@@ -89,7 +89,7 @@ public class DelayTests
     [Theory]
     [InlineData("Delay", "done")]
     [InlineData("Plain", "plain")]
-    [InlineData("OnEnable", "enabled")]
+    [InlineData("EnableDelay", "enabled")]
     public void A_delay_of_an_object_switched_off_never_fires(string path, string note)
     {
         using var s = new ScriptingHost();
