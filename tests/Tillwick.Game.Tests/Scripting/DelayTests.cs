@@ -107,7 +107,7 @@ public class DelayTests
     {
         using var s = new ScriptingHost();
         s.Load(Countdown);
-        var obj = s.Object("OnEnable");
+        var obj = s.Object("EnableDelay");
         s.Host.StepSeconds(0.9f);
         obj.SetActive(false);
         obj.SetActive(true);
