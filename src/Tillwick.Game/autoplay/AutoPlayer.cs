@@ -28,16 +28,21 @@ public sealed partial class AutoPlayer : Behaviour
     private double _nextPress;
     private int _releaseFrame = -1;
     private string _doing = "starting";
+    private string _doingKind = "starting";
+    private string _doingTarget = "";
+    private float _doingDistance = -1;
     private Vector3 _lastPosition;
     private string _lastMessage = "";
     private string _lastDoing = "";
+    private Button[] _stepButtons = [];
+    private Scene? _buttonsOf;
     private double _stuckSince;
 
     /// <summary>Set when the run is over: true for a completed level.</summary>
     public bool? Succeeded { get; private set; }
     public string Outcome { get; private set; } = "";
     /// <summary>What the player was doing last (for the failure reason).</summary>
-    public string Doing => _doing;
+    public string Doing => _doingDistance >= 0 ? $"{_doing} ({_doingDistance:0} m)" : _doing;
     /// <summary>Called once when the run is over.</summary>
     public event Action<AutoPlayer>? Finished;
 
@@ -55,7 +60,7 @@ public sealed partial class AutoPlayer : Behaviour
         var ui = UIManager.Instance;
         if (ui?.MissionCompletePanel is { ActiveInHierarchy: true }) { Finish(true, "level complete"); return; }
         if (ui?.MissionFailedPanel is { ActiveInHierarchy: true }) { Finish(false, "the level failed"); return; }
-        if (GameTime.Time - _startTime > TimeLimit) { Finish(false, $"the level did not complete within {TimeLimit:0} s (last: {_doing})"); return; }
+        if (GameTime.Time - _startTime > TimeLimit) { Finish(false, $"the level did not complete within {TimeLimit:0} s (last: {Doing})"); return; }
 
         if (_releaseFrame >= 0)
         {
@@ -79,13 +84,22 @@ public sealed partial class AutoPlayer : Behaviour
         Log.Info($"Autoplay reads: {text}");
     }
 
+    /// <summary>Records the current step; its text is built only when the step changes, so steady play allocates nothing.</summary>
+    private void Note(string kind, string target = "", float distance = -1)
+    {
+        _doingDistance = distance;
+        if (ReferenceEquals(kind, _doingKind) && target == _doingTarget) return;
+        _doingKind = kind;
+        _doingTarget = target;
+        _doing = target.Length == 0 ? kind : kind == "pressing" ? $"{kind} '{target}'" : $"{kind} {target}";
+    }
+
     private void Report()
     {
-        // Log only the kind of step (not the changing distance), so the log stays short.
-        var kind = _doing.Split(" (")[0];
-        if (kind == _lastDoing) return;
-        _lastDoing = kind;
-        Log.Info($"Autoplay: {kind} at {GameTime.Time:0.0} s");
+        // Log each new step once (not the changing distance), so the log stays short.
+        if (ReferenceEquals(_doing, _lastDoing)) return;
+        _lastDoing = _doing;
+        Log.Info($"Autoplay: {_doing} at {GameTime.Time:0.0} s");
     }
 
     private void Finish(bool ok, string outcome)
@@ -108,20 +122,33 @@ public sealed partial class AutoPlayer : Behaviour
         if (ui?.ActionButton is { } action && IsPressable(action)) target = action;
         else
         {
-            foreach (var b in SceneObject.FindAll<Button>())
-                if (b.SceneObject.Tag == StepTag && IsPressable(b)) { target = b; break; }
+            var buttons = StepButtons();
+            for (int i = 0; i < buttons.Length; i++)
+                if (IsPressable(buttons[i])) { target = buttons[i]; break; }
         }
         if (target is null) return false;
         var ui2 = Runtime.Current.GetSystem<UISystem>();
         var point = target.ScreenRect.Center;
         if (ui2.HitTest(point) is { } hit && !ReferenceEquals(hit, target) && !hit.SceneObject.Transform.IsChildOf(target.Transform))
             return false; // covered by something: a person could not press it either
-        _doing = $"pressing '{(target.Text.Length > 0 ? target.Text : target.SceneObject.Name)}'";
+        Note("pressing", target.Text.Length > 0 ? target.Text : target.SceneObject.Name);
         _input.Pointer = point;
         _input.PointerHeld = true;
         _releaseFrame = GameTime.FrameCount + 2;
         _nextPress = GameTime.Time + PressInterval;
         return true;
+    }
+
+    /// <summary>The HUD's step buttons, collected once per scene (they are switched on and off, not created).</summary>
+    private Button[] StepButtons()
+    {
+        var scene = Scenes.Active;
+        if (!ReferenceEquals(scene, _buttonsOf))
+        {
+            _buttonsOf = scene;
+            _stepButtons = SceneObject.FindAll<Button>(includeInactive: true).Where(b => b.SceneObject.Tag == StepTag).ToArray();
+        }
+        return _stepButtons;
     }
 
     private static bool IsPressable(Button b) =>
@@ -133,9 +160,9 @@ public sealed partial class AutoPlayer : Behaviour
     {
         var markers = MarkerSystem.Current;
         var me = markers?.Player;
-        GoalMarker? goal = null;
-        foreach (var g in GoalMarker.All) { goal = g; break; }
-        if (me is null || goal is null) { _doing = "waiting"; _stuckSince = GameTime.Time; return; }
+        var goals = GoalMarker.All;
+        GoalMarker? goal = goals.Count > 0 ? goals[0] : null;
+        if (me is null || goal is null) { Note("waiting"); _stuckSince = GameTime.Time; return; }
 
         var to = goal.Transform.Position - me.Position;
         to.Y = 0;
@@ -143,8 +170,8 @@ public sealed partial class AutoPlayer : Behaviour
         var vehicle = me.SceneObject.Get<Tillwick.Engine.Vehicles.VehicleController>();
         if (vehicle is not null) { Drive(vehicle, to, distance, goal); return; }
 
-        if (distance < ArriveDistance) { _doing = $"waiting at {goal.SceneObject.Name}"; return; }
-        _doing = $"walking to {goal.SceneObject.Name} ({distance:0} m)";
+        if (distance < ArriveDistance) { Note("waiting at", goal.SceneObject.Name); return; }
+        Note("walking to", goal.SceneObject.Name, distance);
         var cam = markers!.Camera?.Transform ?? Tillwick.Engine.Rendering.SceneCamera.Main?.Transform;
         var forward = cam is null ? Vector3.UnitZ : Flat(cam.Forward);
         var right = cam is null ? Vector3.UnitX : Flat(cam.Right);
@@ -159,10 +186,10 @@ public sealed partial class AutoPlayer : Behaviour
 
     private void Drive(Tillwick.Engine.Vehicles.VehicleController vehicle, Vector3 to, float distance, GoalMarker goal)
     {
-        if (vehicle.IsHeldByScript || !vehicle.IsDriven) { _doing = "riding"; _stuckSince = GameTime.Time; return; }
-        if (distance < ArriveDistance * 3) { _doing = $"stopped at {goal.SceneObject.Name}"; _input.Hold("Brake"); return; }
+        if (vehicle.IsHeldByScript || !vehicle.IsDriven) { Note("riding"); _stuckSince = GameTime.Time; return; }
+        if (distance < ArriveDistance * 3) { Note("stopped at", goal.SceneObject.Name); _input.Hold("Brake"); return; }
         _input.Release("Brake");
-        _doing = $"driving to {goal.SceneObject.Name} ({distance:0} m)";
+        Note("driving to", goal.SceneObject.Name, distance);
         var forward = Flat(vehicle.Transform.Forward);
         float angle = MathUtil.SignedAngle(forward, to / distance, Vector3.UnitY);
         _input.SetAxis("Horizontal", Math.Clamp(angle / 25f, -1f, 1f));
