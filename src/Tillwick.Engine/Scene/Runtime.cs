@@ -186,11 +186,21 @@ public sealed partial class Runtime
 
     private void Shutdown()
     {
+        // Everything of this run counts as destroyed from now on (without calling hooks: a reset is not a game event),
+        // so references kept in statics across a reset are never handed out as live.
+        foreach (var scene in Scenes.Loaded.ToArray()) scene.Visit(MarkDestroyed);
+        Scenes.Persistent.Visit(MarkDestroyed);
         foreach (var s in _systems)
         {
             try { s.Shutdown(); } catch (Exception e) { ReportException(e, null, "shutdown"); }
         }
         Routines.Clear();
         _frame.Clear(); _physics.Clear(); _afterAnimation.Clear();
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        foreach (var c in obj.Components) c.Stage = ComponentStage.Destroyed;
+        obj.IsDestroyed = true;
     }
 }

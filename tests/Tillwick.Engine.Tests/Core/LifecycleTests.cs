@@ -91,6 +91,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_reset_leaves_nothing_of_the_old_run_live()
+    {
+        Probe kept;
+        using (var host = new HeadlessHost())
+        {
+            host.LoadText(TwoObjects);
+            kept = SceneObject.FindFirst<Probe>()!;
+            Probe.Journal.Clear();
+        }
+        Assert.True(kept.IsDestroyed);
+        Assert.False(Component.Live(kept));
+        Assert.Empty(Probe.Journal); // no hooks: a reset is not a game event
+    }
+
+    [Fact]
     public void Objects_kept_across_loads_survive_a_single_load_and_others_go()
     {
         using var host = new HeadlessHost();
