@@ -20,6 +20,9 @@ public sealed class DesktopInput : IInputSource, IInputDevices
     private bool _leftTurns;
     private bool _wasLeft, _wasRight;
     private Vector2 _last;
+    // Keys pressed since the last poll, from Raylib's queue: a tap shorter than a frame still counts once.
+    private readonly HashSet<int> _tapped = new();
+    private static DesktopInput? _current;
 
     public DesktopInput(InputBindings bindings)
     {
@@ -43,11 +46,21 @@ public sealed class DesktopInput : IInputSource, IInputDevices
         var input = new DesktopInput(bindings);
         Controls.PointerSensitivity = bindings.MouseSensitivity;
         Runtime.Current.GetSystem<InputSystem>().AddSource(input);
+        _current = input;
         return input;
     }
 
+    /// <summary>
+    /// Whether <paramref name="key"/> was pressed before the last poll (for keys the window handles itself, a frame
+    /// late but never missed); without an installed source, whether Raylib saw it pressed this frame.
+    /// </summary>
+    public static bool WasTapped(RKey key) => _current is { } c ? c._tapped.Contains((int)key) : Raylib.IsKeyPressed(key);
+
     public void Poll(InputFrame frame)
     {
+        _tapped.Clear();
+        if (Raylib.IsWindowReady())
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
         _bindings.Poll(frame);
         PollMouse(frame);
     }
@@ -95,7 +108,7 @@ public sealed class DesktopInput : IInputSource, IInputDevices
 
     // ---- device state for the bindings ----------------------------------------------------------------------
 
-    public bool IsKeyDown(Key key) => Raylib.IsKeyDown((RKey)(int)key);
+    public bool IsKeyDown(Key key) => Raylib.IsKeyDown((RKey)(int)key) || _tapped.Contains((int)key);
 
     public bool GamepadAvailable => Raylib.IsGamepadAvailable(0);
 

@@ -102,8 +102,8 @@ public static class WindowHost
             last = frameStart;
             if (options.FixedDt is { } fixedDt) dt = fixedDt;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            bool saveShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool saveShot = Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F12);
 
             bool focused = Raylib.IsWindowFocused();
             hadFocus |= focused;
