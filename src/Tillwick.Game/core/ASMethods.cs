@@ -46,5 +46,22 @@ public static class ASMethods
         return best;
     }
 
+    /// <summary>The transform of the nearest collider's object; the earliest on equal distances; null for an empty array.</summary>
+    public static Transform? GetClosestTranfrom(Tillwick.Engine.Physics.ColliderShape[] obj, Transform from)
+    {
+        Transform? best = null;
+        float bestDistance = float.PositiveInfinity;
+        var p = from.Position;
+        foreach (var c in obj)
+        {
+            if (!Live(c)) continue;
+            var d = Vector3.DistanceSquared(c.Transform.Position, p);
+            if (d < bestDistance) { bestDistance = d; best = c.Transform; }
+        }
+        return best;
+    }
+
+    private static bool Live(Component? c) => Component.Live(c);
+
     public static T BoolCondition<T>(bool Condition, T p, T n) => Condition ? p : n;
 }
