@@ -11,6 +11,7 @@ public sealed class AdKitSystem : EngineSystem
 {
     private readonly Dictionary<string, SimulatedNetwork> _networks = new(StringComparer.Ordinal);
     private readonly List<(double Due, Action Call)> _pending = new();
+    private readonly List<Action> _due = new();
     private readonly List<(double Due, SimulatedAd Ad)> _autoClose = new();
     private readonly List<SimulatedAd> _onScreen = new();
     private double _now;
@@ -100,17 +101,21 @@ public sealed class AdKitSystem : EngineSystem
         _now += GameTime.UnscaledDeltaTime;
         if (_pending.Count > 0)
         {
-            // Calls made by callbacks wait for the next frame.
-            var due = _pending.FindAll(p => p.Due <= _now + 1e-6);
-            if (due.Count > 0)
+            // Take the due calls out first (keeping the order of both parts): calls made by callbacks wait for the next frame.
+            int kept = 0;
+            for (int i = 0; i < _pending.Count; i++)
             {
-                _pending.RemoveAll(p => p.Due <= _now + 1e-6);
-                foreach (var (_, call) in due)
-                {
-                    try { call(); }
-                    catch (Exception e) { Runtime.ReportException(e, null, "ad callback"); }
-                }
+                var p = _pending[i];
+                if (p.Due <= _now + 1e-6) _due.Add(p.Call);
+                else _pending[kept++] = p;
             }
+            _pending.RemoveRange(kept, _pending.Count - kept);
+            for (int i = 0; i < _due.Count; i++)
+            {
+                try { _due[i](); }
+                catch (Exception e) { Runtime.ReportException(e, null, "ad callback"); }
+            }
+            _due.Clear();
         }
         for (int i = _autoClose.Count - 1; i >= 0; i--)
         {
