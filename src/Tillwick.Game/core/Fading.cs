@@ -60,7 +60,7 @@ public class Fading : Behaviour
                 EventList.Fire(OnFadeEnd);
                 yield break;
             }
-            fader.Alpha = UIManager.MoveTowards(fader.Alpha, target, GameTime.DeltaTime * speed);
+            fader.Alpha = MathUtil.MoveTowards(fader.Alpha, target, GameTime.DeltaTime * speed);
             yield return null;
         }
     }

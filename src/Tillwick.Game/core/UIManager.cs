@@ -72,12 +72,9 @@ public class UIManager : Behaviour, IUpdateOptimizer
     {
         float target = isFocus ? 0f : 1f;
         float step = GameTime.DeltaTime;
-        if (ControlsGroup is not null) ControlsGroup.Alpha = MoveTowards(ControlsGroup.Alpha, target, step);
-        if (HUDIndicatorGroup is not null) HUDIndicatorGroup.Alpha = MoveTowards(HUDIndicatorGroup.Alpha, target, step);
+        if (ControlsGroup is not null) ControlsGroup.Alpha = MathUtil.MoveTowards(ControlsGroup.Alpha, target, step);
+        if (HUDIndicatorGroup is not null) HUDIndicatorGroup.Alpha = MathUtil.MoveTowards(HUDIndicatorGroup.Alpha, target, step);
     }
-
-    internal static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Focus mode fades the HUD out and takes control from the player; off gives both back.</summary>
     public void Focus(bool focus)
