@@ -26,11 +26,7 @@ public class CameraManager : Behaviour, IUpdateOptimizer
     protected override void OnCreated()
     {
         if (!Live(_Instance)) _Instance = this;
-        if (InitFromGameManager)
-        {
-            var gm = GameManager.Instance;
-            if (gm is not null) gm.m_InitAllBehavior += Init;
-        }
+        if (InitFromGameManager) GameManager.AddInit(Init);
     }
 
     protected override void OnEnabled() => AddUpdate();
@@ -53,17 +49,9 @@ public class CameraManager : Behaviour, IUpdateOptimizer
         Controller = Live(player) ? player!.SceneObject.Get<ControllerInputManager>() : null;
     }
 
-    public void AddUpdate()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.m_TickUpdate += TickUpdate;
-    }
+    public void AddUpdate() => GameManager.AddTick(TickUpdate);
 
-    public void RemoveUpdate()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.m_TickUpdate -= TickUpdate;
-    }
+    public void RemoveUpdate() => GameManager.RemoveTick(TickUpdate);
 
     public void TickUpdate() => CameraInputCheck();
 

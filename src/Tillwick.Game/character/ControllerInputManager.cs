@@ -38,17 +38,9 @@ public partial class ControllerInputManager : Behaviour, IUpdateOptimizer
         m_Character = Get<CharacterController>();
     }
 
-    public void AddUpdate()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.m_TickUpdate += TickUpdate;
-    }
+    public void AddUpdate() => GameManager.AddTick(TickUpdate);
 
-    public void RemoveUpdate()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.m_TickUpdate -= TickUpdate;
-    }
+    public void RemoveUpdate() => GameManager.RemoveTick(TickUpdate);
 
     public void TickUpdate() => InputHandler();
 

@@ -19,11 +19,7 @@ public class EnvironmentSceneLoadManager : Behaviour
     protected override void OnCreated()
     {
         if (!Live(_Instance)) _Instance = this;
-        if (InitFromGameManager)
-        {
-            var gm = GameManager.Instance;
-            if (gm is not null) gm.m_InitAllBehavior += Init;
-        }
+        if (InitFromGameManager) GameManager.AddInit(Init);
     }
 
     protected override void OnStarted()

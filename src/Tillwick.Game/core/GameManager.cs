@@ -45,6 +45,15 @@ public class GameManager : Behaviour
         background?.SetActive(soundOn);
     }
 
+    /// <summary>Appends <paramref name="init"/> to the initialisers of the scene's game manager; nothing when there is none.</summary>
+    internal static void AddInit(Action init) { if (Instance is { } gm) gm.m_InitAllBehavior += init; }
+
+    /// <summary>Appends <paramref name="tick"/> to the per-frame ticks of the scene's game manager; nothing when there is none.</summary>
+    internal static void AddTick(Action tick) { if (Instance is { } gm) gm.m_TickUpdate += tick; }
+
+    /// <summary>Takes <paramref name="tick"/> out of the per-frame ticks of the scene's game manager; nothing when there is none.</summary>
+    internal static void RemoveTick(Action tick) { if (Instance is { } gm) gm.m_TickUpdate -= tick; }
+
     protected override void OnFrame() => m_TickUpdate?.Invoke();
 
     protected override void OnPhysicsStep() => m_FixedTickUpdate?.Invoke();
