@@ -19,7 +19,7 @@ public class LookAtTrigger : Behaviour
         if (tags is null) return;
         for (int i = 0; i < tags.Length; i++)
         {
-            if (!CheckTags(other, tags[i]) || OnTriggerEnterEvent is null) continue;
+            if (!TagCheck.Carries(other, tags[i]) || OnTriggerEnterEvent is null) continue;
             var lookers = Looker;
             if (lookers is not null)
                 for (int l = 0; l < lookers.Length; l++) LookAt(other.Transform, lookers[l]);
@@ -32,7 +32,7 @@ public class LookAtTrigger : Behaviour
         var tags = TriggerTags;
         if (tags is null) return;
         for (int i = 0; i < tags.Length; i++)
-            if (CheckTags(other, tags[i])) EventList.Fire(OnTriggerExitEvent);
+            if (TagCheck.Carries(other, tags[i])) EventList.Fire(OnTriggerExitEvent);
     }
 
     /// <summary>Turns <paramref name="looker"/> about the vertical axis towards <paramref name="t"/>, seen from this trigger.</summary>
@@ -45,7 +45,4 @@ public class LookAtTrigger : Behaviour
         float f = MathUtil.Clamp01(GameTime.DeltaTime * 100f);
         looker.Rotation = Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, Quaternion.Normalize(target), f));
     }
-
-    /// <summary>Whether the scene object of <paramref name="other"/> carries <paramref name="tag"/>.</summary>
-    private static bool CheckTags(Component other, string? tag) => tag is not null && other.IsAlive && other.SceneObject.CompareTag(tag);
 }

@@ -17,7 +17,7 @@ public class MakeChildEvent : Behaviour
         if (tags is null) return;
         for (int i = 0; i < tags.Length; i++)
         {
-            if (!CheckTags(other, tags[i])) continue;
+            if (!TagCheck.Carries(other, tags[i])) continue;
             other.Transform.SetParent(Transform, keepWorld: true);
             EventList.Fire(OnTriggerEnterEvent);
         }
@@ -29,12 +29,9 @@ public class MakeChildEvent : Behaviour
         if (tags is null) return;
         for (int i = 0; i < tags.Length; i++)
         {
-            if (!CheckTags(other, tags[i])) continue;
+            if (!TagCheck.Carries(other, tags[i])) continue;
             other.Transform.SetParent(null, keepWorld: true);
             EventList.Fire(OnTriggerExitEvent);
         }
     }
-
-    /// <summary>Whether the scene object of <paramref name="other"/> carries <paramref name="tag"/>.</summary>
-    private static bool CheckTags(Component other, string? tag) => tag is not null && other.IsAlive && other.SceneObject.CompareTag(tag);
 }

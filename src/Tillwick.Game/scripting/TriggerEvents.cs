@@ -26,7 +26,7 @@ public class TriggerEvents : Behaviour
         if (tags is null) return;
         for (int i = 0; i < tags.Length; i++)
         {
-            if (!CheckTags(other, tags[i])) continue;
+            if (!TagCheck.Carries(other, tags[i])) continue;
             EventList.Fire(OnTriggerEnterEvent);
             ConditionalTriggerEvents.Fire(OnEnterConditionalEvents);
         }
@@ -38,7 +38,7 @@ public class TriggerEvents : Behaviour
         if (tags is null) return;
         for (int i = 0; i < tags.Length; i++)
         {
-            if (!CheckTags(other, tags[i])) continue;
+            if (!TagCheck.Carries(other, tags[i])) continue;
             EventList.Fire(OnTriggerExitEvent);
             ConditionalTriggerEvents.Fire(OnExitConditionalEvents);
             // The context action button belongs to the zone: walking out hides it.
@@ -46,7 +46,4 @@ public class TriggerEvents : Behaviour
                 button.SceneObject.SetActive(false);
         }
     }
-
-    /// <summary>Whether the scene object of <paramref name="other"/> carries <paramref name="tag"/>.</summary>
-    private static bool CheckTags(Component other, string? tag) => tag is not null && other.IsAlive && other.SceneObject.CompareTag(tag);
 }
