@@ -20,8 +20,6 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private void InitTriggers() { }
-
     private static long Key(int trigger, int other) => ((long)trigger << 32) | (uint)other;
     private static int First(long key) => (int)(key >> 32);
     private static int Second(long key) => (int)(key & 0xffffffff);

@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _rayPre = RayPre;
         _rayPost = RayPost;
         _rayPostAll = RayPostAll;
-        InitTriggers();
     }
 
     public override FrameStage Stage => FrameStage.PhysicsStep;
