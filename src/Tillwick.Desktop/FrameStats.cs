@@ -18,6 +18,9 @@ public sealed class FrameStats
 
     public int Frames => _frames;
 
+    /// <summary>Wall time of the first scene's load (read, build, bring to life), in milliseconds.</summary>
+    public double SceneLoadMs { get; set; }
+
     public void BeginRun()
     {
         _gcStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
@@ -47,6 +50,7 @@ public sealed class FrameStats
         var lines = new List<string>
         {
             $"frames: {_frames}",
+            string.Format(inv, "scene_load_ms: {0:0.0}", SceneLoadMs),
             string.Format(inv, "frame_ms_median: {0:0.000}", Percentile(_frameMs, _frames, 0.5)),
             string.Format(inv, "frame_ms_p99: {0:0.000}", Percentile(_frameMs, _frames, 0.99)),
         };

@@ -41,7 +41,9 @@ public sealed class GameSession : IDisposable
         }
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
         if (_options.Level is { } level) SelectLevel(level);
+        long load0 = Stopwatch.GetTimestamp();
         SceneLoader.LoadNow(StartScene);
+        Stats.SceneLoadMs = FrameStats.Ms(Stopwatch.GetTimestamp() - load0);
         if (_options.Autoplay) StartAutoPlayer();
         Stats.BeginRun();
     }
