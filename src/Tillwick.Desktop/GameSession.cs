@@ -71,7 +71,7 @@ public sealed class GameSession : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Current.Frame(realSeconds);
         AfterFrame?.Invoke();
-        Stats.AddFrame(FrameStats.Ms(Stopwatch.GetTimestamp() - t0));
+        Stats.AddFrame(FrameStats.Ms(Stopwatch.GetTimestamp() - t0), realSeconds);
         _frames++;
         var rt = Runtime.Current;
         if (rt.QuitRequested) Finish(rt.QuitCode);
