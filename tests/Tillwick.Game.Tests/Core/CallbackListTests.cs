@@ -83,4 +83,45 @@ public class CallbackListTests
         Assert.Equal(0, after - before);
         Assert.Equal(1010, count);
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(10_000)]
+    public void Adding_and_removing_outside_a_dispatch_allocates_nothing_once_the_list_has_grown(int size)
+    {
+        int count = 0;
+        TickUpdate? list = null;
+        var ticks = new Action[size];
+        for (int i = 0; i < size; i++) { ticks[i] = () => count++; list += ticks[i]; }
+        Action extra = () => count += 1000;
+        list += extra; list -= extra; // grows the storage once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            list -= ticks[i];      // from the front: everything after it moves up
+            list += ticks[i];      // back at the end
+            list += extra;
+            list -= extra;
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.Equal(size, list!.Count);
+        list.Invoke();
+        Assert.Equal(size, count);
+    }
+
+    [Fact]
+    public void Removing_the_only_entry_during_its_own_dispatch_leaves_the_dispatch_whole_and_the_list_none()
+    {
+        var log = new List<string>();
+        TickUpdate? list = null;
+        void Once() { log.Add("once"); list -= Once; }
+        var after = new Target(log, "after");
+        list += Once;
+        list += after.Tick;
+        list -= after.Tick;
+        list!.Invoke();
+        Assert.Equal(["once"], log);
+        Assert.Null(list);
+    }
 }
