@@ -1,4 +1,7 @@
 // Benchmarks: dotnet run -c Release --project bench/Tillwick.Bench -- --filter '*'
+// The game's figures side by side with their baselines: dotnet run -c Release --project bench/Tillwick.Bench -- game
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "game") return Tillwick.Bench.GameFigures.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Tillwick.Bench.BehaviourFrameBench).Assembly).Run(args);
+return 0;
