@@ -26,7 +26,7 @@ public sealed class GameOptions
         Usage: Tillwick [options]
 
           --scene NAME        start in content/scenes/NAME.yaml instead of the splash screen
-          --level N           start level N (0-4) of the gameplay scene
+          --level N           start level N (0 to the last index of content/settings/levels.yaml) of the gameplay scene
           --headless          run without a window (no drawing, no sound)
           --frames N          stop after N frames
           --fixed-dt S        seconds per frame when headless (default 1/60)
@@ -70,8 +70,9 @@ public sealed class GameOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--level":
                     var l = Next();
-                    if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0 || level > 4)
-                        throw new ArgumentException($"--level needs a level number from 0 to 4, not '{l}'.");
+                    int last = LastLevel();
+                    if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0 || level > last)
+                        throw new ArgumentException($"--level needs a level number from 0 to {last}, not '{l}'.");
                     o.Level = level;
                     break;
                 case "--autoplay": o.Autoplay = true; break;
@@ -85,6 +86,16 @@ public sealed class GameOptions
         if (o.Scene is not null && (o.Scene.Contains('/') || o.Scene.Contains('\\') || o.Scene.Contains("..")))
             throw new ArgumentException($"--scene takes a scene name from content/scenes, not a path ('{o.Scene}').");
         return o;
+    }
+
+    /// <summary>The highest level index of the list of levels.</summary>
+    private static int LastLevel()
+    {
+        try { return Tillwick.Game.LevelList.Count - 1; }
+        catch (Tillwick.Engine.Content.ContentException e)
+        {
+            throw new ArgumentException($"--level cannot be checked: the list of levels has errors.{Environment.NewLine}{e.Message}");
+        }
     }
 
     private static int PositiveInt(string flag, string value)

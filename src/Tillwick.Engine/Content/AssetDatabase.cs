@@ -1,11 +1,11 @@
-// Loads assets by content-relative path, once each.
+// Loads assets by content-relative path, once each and again when the file changed.
 using YamlDotNet.RepresentationModel;
 
 namespace Tillwick.Engine.Content;
 
 public static class AssetDatabase
 {
-    private static readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Asset Asset, FileStamp Stamp)> _cache = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
 
     /// <summary>Forgets every loaded asset (tests that edit content, a content reload).</summary>
@@ -20,17 +20,19 @@ public static class AssetDatabase
     public static Asset Load(string path, Type type)
     {
         path = path.Replace('\\', '/');
+        string full;
+        try { full = ContentPaths.Full(path); }
+        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message); }
+        var stamp = FileStamp.Of(full);
         lock (_gate)
         {
-            if (_cache.TryGetValue(path, out var cached))
+            if (_cache.TryGetValue(path, out var entry) && entry.Stamp == stamp)
             {
+                var cached = entry.Asset;
                 if (!type.IsInstanceOfType(cached)) throw new ContentException(path, 1, $"is a {cached.GetType().Name}, not a {type.Name}");
                 return cached;
             }
         }
-        string full;
-        try { full = ContentPaths.Full(path); }
-        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message); }
         if (!File.Exists(full)) throw new ContentException(path, 1, "file not found");
         Asset asset;
         if (typeof(FileAsset).IsAssignableFrom(type))
@@ -45,7 +47,7 @@ public static class AssetDatabase
         asset.AssetPath = path;
         try { asset.OnLoaded(); }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException) { throw new ContentException(path, 1, e.Message); }
-        lock (_gate) _cache[path] = asset;
+        lock (_gate) _cache[path] = (asset, stamp);
         return asset;
     }
 

@@ -10,6 +10,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
     private readonly HashSet<string> _prefabStack = new();
 
     public ReadContext Context => ctx;
+    public Scene? Scene => scene;
 
     /// <summary>Builds the "objects:" of a scene file and the scene's settings.</summary>
     public void BuildScene(YamlMappingNode root)
@@ -176,18 +177,47 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             else if (ValueReader.Read(enabledNode, typeof(bool), ctx, _ => { }) is bool on) behaviour.Enabled = on;
         }
         ValueReader.ReadFields(component, map, ctx, "type", "enabled");
+        if (component is ISceneBuildStep step) ctx.BuildSteps.Add((step, obj));
     }
+
+    /// <summary>Runs the build steps of the objects built so far, and of the objects they place, in order.</summary>
+    public void RunBuildSteps()
+    {
+        for (int i = 0; i < ctx.BuildSteps.Count; i++)
+        {
+            var (step, owner) = ctx.BuildSteps[i];
+            var saved = ctx.ObjectPath;
+            ctx.ObjectPath = owner.Path;
+            try { step.BuildStep(new SceneBuildSite(this, owner)); }
+            catch (ContentException e) { ctx.Errors.AddRange(e.Errors); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or FormatException)
+            {
+                ctx.Errors.Add(owner.Source?.Split(':')[0] ?? ctx.File, 1, $"{owner.Path}: {step.GetType().Name} could not build: {e.Message}");
+            }
+            finally { ctx.ObjectPath = saved; }
+        }
+        ctx.BuildSteps.Clear();
+    }
+
+    /// <summary>Places a prefab for a build step; errors name <paramref name="file"/>:<paramref name="line"/>.</summary>
+    internal SceneObject? PlacePrefab(string path, SceneObject parent, string file, int line) =>
+        InstantiatePrefabPath(path, parent, message => ctx.Errors.Add(file, line, message));
 
     private SceneObject? InstantiatePrefabFile(YamlNode prefabNode, SceneObject? parent)
     {
         var path = prefabNode.Scalar();
         if (string.IsNullOrEmpty(path)) { ctx.Error(prefabNode, "prefab must be a path"); return null; }
-        if (!_prefabStack.Add(path)) { ctx.Error(prefabNode, $"prefab '{path}' contains itself"); return null; }
+        return InstantiatePrefabPath(path, parent, message => ctx.Error(prefabNode, message));
+    }
+
+    private SceneObject? InstantiatePrefabPath(string path, SceneObject? parent, Action<string> error)
+    {
+        if (!_prefabStack.Add(path)) { error($"prefab '{path}' contains itself"); return null; }
         try
         {
             YamlNode root;
             try { root = PrefabFiles.Read(path); }
-            catch (ContentException e) { ctx.Errors.AddRange(e.Errors); ctx.Error(prefabNode, $"prefab '{path}' could not be loaded"); return null; }
+            catch (ContentException e) { ctx.Errors.AddRange(e.Errors); error($"prefab '{path}' could not be loaded"); return null; }
             var inner = new ReadContext(path, ctx.Errors) { ObjectPath = "" };
             var builder = new SceneBuilder(inner, parent is null ? scene : null);
             foreach (var p in _prefabStack) builder._prefabStack.Add(p);
@@ -196,6 +226,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             inner.ReferenceBase = obj;
             foreach (var pr in inner.Pending) ctx.Pending.Add(pr.Base is null ? pr with { Base = obj } : pr);
             foreach (var pe in inner.PendingEvents) ctx.PendingEvents.Add(pe.Base is null ? pe with { Base = obj } : pe);
+            ctx.BuildSteps.AddRange(inner.BuildSteps);
             return obj;
         }
         finally { _prefabStack.Remove(path); }
@@ -209,23 +240,24 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
     }
 }
 
-/// <summary>Prefab files, parsed once each.</summary>
+/// <summary>Prefab files, parsed once each and again when the file changed.</summary>
 public static class PrefabFiles
 {
-    private static readonly Dictionary<string, YamlNode> _cache = new();
+    private static readonly Dictionary<string, (YamlNode Node, FileStamp Stamp)> _cache = new();
 
     public static YamlNode Read(string path)
     {
-        lock (_cache)
-        {
-            if (_cache.TryGetValue(path, out var cached)) return cached;
-        }
         string full;
         try { full = ContentPaths.Full(path); }
         catch (ArgumentException e) { throw new ContentException(path, 1, e.Message); }
+        var stamp = FileStamp.Of(full);
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(path, out var cached) && cached.Stamp == stamp) return cached.Node;
+        }
         if (!File.Exists(full)) throw new ContentException(path, 1, "file not found");
         var node = YamlText.Parse(File.ReadAllText(full), path);
-        lock (_cache) _cache[path] = node;
+        lock (_cache) _cache[path] = (node, stamp);
         return node;
     }
 

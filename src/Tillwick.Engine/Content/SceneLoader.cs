@@ -19,6 +19,7 @@ public static class SceneLoader
         {
             var builder = new SceneBuilder(ctx, scene);
             builder.BuildScene(map);
+            builder.RunBuildSteps();
             ReferenceResolver.ResolveAll(ctx, scene);
         }
         catch (ContentException e) { errors.AddRange(e.Errors); }
@@ -186,7 +187,9 @@ public static class Prefabs
         var scene = Runtime.Current.Scenes.Active;
         var holder = new SceneObject("(validating)", scene);
         holder.SetActive(false);
-        var obj = new SceneBuilder(ctx, null).BuildPrefabRoot(root, holder);
+        var builder = new SceneBuilder(ctx, null);
+        var obj = builder.BuildPrefabRoot(root, holder);
+        builder.RunBuildSteps();
         if (obj is not null) RebaseAndResolve(ctx, obj, scene);
         SceneObject.DestroyNow(holder);
         errors.ThrowIfAny();
@@ -211,6 +214,7 @@ public static class Prefabs
         holder.SetActive(false);
         var builder = new SceneBuilder(ctx, null);
         var obj = builder.BuildPrefabRoot(node, holder);
+        builder.RunBuildSteps();
         if (obj is not null) RebaseAndResolve(ctx, obj, scene);
         if (obj is null || errors.Any)
         {

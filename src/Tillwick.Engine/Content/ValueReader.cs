@@ -17,6 +17,8 @@ public sealed class ReadContext(string file, ContentErrors errors)
     public string ObjectPath { get; set; } = "";
     internal readonly List<PendingReference> Pending = new();
     internal readonly List<(EventList List, YamlSequenceNode Node, string ObjectPath, SceneObject? Base)> PendingEvents = new();
+    /// <summary>Components that add objects once the file's own objects are built (<see cref="ISceneBuildStep"/>).</summary>
+    internal readonly List<(ISceneBuildStep Step, SceneObject Owner)> BuildSteps = new();
     /// <summary>Object that relative references start from (a prefab's root); null means the scene root.</summary>
     internal SceneObject? ReferenceBase { get; set; }
 

@@ -5,7 +5,7 @@ public class ActivityManager : Behaviour
 {
     public static ActivityManager? _Instance;
     public bool InitFromGameManager = true;
-    /// <summary>All activities of the scene, in search order.</summary>
+    /// <summary>All activities of the scene, in search order. Left empty in the scene, the list of levels gives them.</summary>
     public ActivityData[] Activity = [];
     /// <summary>The activity switched on by the last <see cref="NextActivity"/>.</summary>
     public Activity? currentActivity;
@@ -19,6 +19,7 @@ public class ActivityManager : Behaviour
     protected override void OnCreated()
     {
         if (!Live(_Instance)) _Instance = this;
+        if (Activity.Length == 0) Activity = FromLevelList();
         if (InitFromGameManager) GameManager.AddInit(Init);
     }
 
@@ -28,6 +29,20 @@ public class ActivityManager : Behaviour
     }
 
     public void Init() => NextActivity();
+
+    /// <summary>One entry per level of content/settings/levels.yaml whose activity object this scene holds.</summary>
+    private ActivityData[] FromLevelList()
+    {
+        IReadOnlyList<LevelEntry> levels;
+        try { levels = LevelList.Levels; }
+        catch (Engine.Content.ContentException e) { Log.Error($"No levels: {e.Message}"); return []; }
+        var list = new List<ActivityData>(levels.Count);
+        var scene = SceneObject.Scene;
+        foreach (var level in levels)
+            if ((scene?.FindPath(level.Activity) ?? Scenes.Active.FindPath(level.Activity))?.Get<Activity>() is { } a)
+                list.Add(new ActivityData { LevelIndex = level.Index, m_Activity = a });
+        return list.ToArray();
+    }
 
     /// <summary>Switches every activity off, then on the first whose level index is the selected level.</summary>
     public void NextActivity()
