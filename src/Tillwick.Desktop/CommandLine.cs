@@ -19,6 +19,7 @@ public sealed class GameOptions
     public bool Windowed;
     public bool Fullscreen;
     public bool NoAudio;
+    public bool ShowNavigation;
 
     public const string Usage = """
         Tillwick — a farming game.
@@ -38,6 +39,7 @@ public sealed class GameOptions
           --windowed          start in a window (the default)
           --fullscreen        start full screen
           --no-audio          run without sound
+          --show-navigation   draw the navigation grid's blocked cells (F8 switches it in the window)
           --help              show this text
         """;
 
@@ -80,6 +82,7 @@ public sealed class GameOptions
                 case "--windowed": o.Windowed = true; o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
                 case "--no-audio": o.NoAudio = true; break;
+                case "--show-navigation": o.ShowNavigation = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }

@@ -26,12 +26,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly InstanceList _grass = new(), _shadows = new(), _particles = new();
     private readonly InstanceData[] _one = new InstanceData[1];
     private readonly LineBuilder _lines = new();
+    private readonly NavigationDebugView _navigation = new();
     private GpuMesh? _lineMesh;
     private GpuMesh? _tuft, _disc, _billboard;
     private int _frame;
 
     /// <summary>Grass is drawn up to this distance from the camera (metres).</summary>
     public float GrassDistance { get; set; } = 70f;
+
+    /// <summary>Draw the navigation grid's blocked cells over the ground (F8, or --show-navigation).</summary>
+    public bool ShowNavigation { get; set; }
 
     /// <summary>Figures of the last frame, for --stats and tests.</summary>
     public int LastVertices { get; private set; }
@@ -129,6 +133,11 @@ public sealed class SceneRenderer : IDisposable
         }
         DrawBatches((int)ShaderKind.Line, _unlit!, u, begin: true);
         DrawLines(registry, view, u);
+        if (ShowNavigation && Tillwick.Engine.Navigation.NavigationSurface.ActiveGrid is { } grid)
+        {
+            _navigation.Draw(grid, _unlit!, u);
+            Count(_navigation.VertexCount, 1);
+        }
         CollectParticles(registry, view);
         if (_particles.Count > 0)
         {
@@ -297,7 +306,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Clear();
         foreach (var t in _terrains.Values) t.Dispose();
         _terrains.Clear();
-        _tuft?.Dispose(); _disc?.Dispose(); _lineMesh?.Dispose();
+        _tuft?.Dispose(); _disc?.Dispose(); _lineMesh?.Dispose(); _navigation.Dispose();
         _lit?.Dispose(); _field?.Dispose(); _unlit?.Dispose(); _soft?.Dispose();
     }
 }

@@ -55,7 +55,7 @@ public static class WindowHost
         RaylibAudioBackend? audio = options.NoAudio ? null : OpenAudio();
         if (options.NoAudio) Log.Info("Sound is off (--no-audio).");
 
-        var renderer = new SceneRenderer { GrassDistance = settings.GrassDistance };
+        var renderer = new SceneRenderer { GrassDistance = settings.GrassDistance, ShowNavigation = options.ShowNavigation };
         try { renderer.Load(); }
         catch (ShaderException e)
         {
@@ -104,6 +104,7 @@ public static class WindowHost
 
             if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool saveShot = Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F12);
+            if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F8)) renderer.ShowNavigation = !renderer.ShowNavigation;
 
             bool focused = Raylib.IsWindowFocused();
             hadFocus |= focused;

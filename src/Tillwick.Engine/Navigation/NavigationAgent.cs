@@ -1,0 +1,262 @@
+// A walker on the navigation grid: plans to its destination, steers along the corners, keeps clear of other agents.
+using System.Numerics;
+
+namespace Tillwick.Engine.Navigation;
+
+/// <summary>
+/// Moves its object over the active <see cref="NavigationSurface"/>'s grid. Setting a destination plans a path at
+/// once (again only when the destination has moved noticeably, so it may be set every frame). Each frame the agent
+/// accelerates towards the next corner at up to <see cref="Speed"/>, brakes to stand within
+/// <see cref="StoppingDistance"/> of the end, steers away from agents closer than their radii allow, never steps
+/// onto a blocked cell, and writes its position and heading to the transform when <see cref="UpdatePosition"/> and
+/// <see cref="UpdateRotation"/> are on. Agents that arrive in a crowd (touching an agent already standing at the
+/// same destination) stop there too, so a herd gathers instead of piling into one point.
+/// </summary>
+public sealed class NavigationAgent : Behaviour
+{
+    /// <summary>Top speed, metres per second.</summary>
+    public float Speed = 3.5f;
+    /// <summary>Metres per second squared, speeding up and braking.</summary>
+    public float Acceleration = 8f;
+    /// <summary>Degrees per second the heading turns.</summary>
+    public float AngularSpeed = 120f;
+    /// <summary>The agent stands still once its path's remaining length is no more than this.</summary>
+    public float StoppingDistance;
+    /// <summary>Radius kept clear of other agents.</summary>
+    public float Radius = 0.5f;
+    /// <summary>Slow down before the end of the path (off: full speed up to the stopping distance).</summary>
+    public bool AutoBraking = true;
+    public bool UpdatePosition = true;
+    public bool UpdateRotation = true;
+
+    private static readonly List<NavigationAgent> _agents = new();
+    static NavigationAgent() => Runtime.Resetting += () => _agents.Clear();
+
+    private readonly NavigationPath _path = new();
+    private Vector3 _position, _written, _velocity, _destination, _plannedFor;
+    private bool _hasDestination, _placed, _arrived;
+    private int _corner;
+    private float _sinceRepath;
+
+    /// <summary>Every enabled agent (avoidance, debug views).</summary>
+    public static IReadOnlyList<NavigationAgent> All => _agents;
+
+    public NavigationPath Path => _path;
+    public bool HasPath => _hasDestination && _path.CornerCount > 0;
+    /// <summary>Paths are planned at once; kept for drivers that wait on a plan.</summary>
+    public bool PathPending => false;
+    public NavigationPathStatus PathStatus => _path.Status;
+    public Vector3 Destination => _destination;
+    public Vector3 Velocity => _velocity;
+    /// <summary>The simulated position (the transform's when <see cref="UpdatePosition"/> is on).</summary>
+    public Vector3 NextPosition => _position;
+    /// <summary>While stopped the agent keeps its path but does not move.</summary>
+    public bool IsStopped { get; set; }
+    /// <summary>True when the agent stands on a walkable cell of an active grid.</summary>
+    public bool IsOnNavigation => NavigationSurface.ActiveGrid is { } g && g.IsWalkable(_placed ? _position : Transform.Position);
+    /// <summary>True once the agent has stopped at the end of its path (within the stopping distance, or in a crowd there).</summary>
+    public bool Arrived => _arrived;
+
+    /// <summary>Length still to walk along the path: 0 without a path.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!HasPath) return 0f;
+            var c = _path.Corners;
+            if (_corner >= c.Count) return 0f;
+            float sum = FlatDistance(_position, c[_corner]);
+            for (int i = _corner + 1; i < c.Count; i++) sum += FlatDistance(c[i - 1], c[i]);
+            return sum;
+        }
+    }
+
+    protected internal override void OnEnabled()
+    {
+        _agents.Add(this);
+        Place(Transform.Position);
+    }
+
+    protected internal override void OnDisabled() => _agents.Remove(this);
+
+    /// <summary>Sets the goal and plans a path to it; false when no path could be planned (no grid, start off it).</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
+        var grid = NavigationSurface.ActiveGrid;
+        if (grid is null) return false;
+        SyncFromTransform();
+        _destination = target;
+        if (_hasDestination && _path.Status != NavigationPathStatus.Invalid)
+        {
+            // Plan again only when the goal moved noticeably for the length still to walk, or now and then while walking.
+            float moved = FlatDistance(target, _plannedFor);
+            float tolerance = 0.25f + 0.05f * FlatDistance(_position, target);
+            if (moved < tolerance && (_arrived || _sinceRepath < 1f)) return true;
+        }
+        _hasDestination = true;
+        return Replan(grid);
+    }
+
+    private bool Replan(NavigationGrid grid)
+    {
+        _plannedFor = _destination;
+        _sinceRepath = 0f;
+        grid.CalculatePath(_position, _destination, _path);
+        _corner = _path.CornerCount > 1 ? 1 : _path.CornerCount;
+        if (_arrived && RemainingDistance > StoppingDistance + 0.5f) _arrived = false;
+        return _path.Status != NavigationPathStatus.Invalid;
+    }
+
+    /// <summary>Puts the agent at the walkable point nearest <paramref name="position"/>, dropping its path. False when there is none near.</summary>
+    public bool Warp(Vector3 position)
+    {
+        ResetPath();
+        var grid = NavigationSurface.ActiveGrid;
+        if (grid is null || !grid.SamplePosition(position, grid.SnapDistance, out var on)) { Place(position); return false; }
+        Place(on);
+        return true;
+    }
+
+    /// <summary>Drops the path: the agent brakes and stands.</summary>
+    public void ResetPath()
+    {
+        _hasDestination = false;
+        _path.Clear();
+        _corner = 0;
+        _velocity = Vector3.Zero;
+        _arrived = false;
+    }
+
+    private void Place(Vector3 p)
+    {
+        _position = p;
+        _velocity = Vector3.Zero;
+        _placed = true;
+        if (UpdatePosition && IsAlive) { Transform.Position = p; }
+        _written = p;
+    }
+
+    /// <summary>A transform moved by someone else (a parent, a script) takes the agent along.</summary>
+    private void SyncFromTransform()
+    {
+        if (!UpdatePosition) return;
+        var p = Transform.Position;
+        if (Vector3.DistanceSquared(p, _written) > 1e-8f) { _position = p; _written = p; }
+    }
+
+    protected internal override void OnFrame() => Step(GameTime.DeltaTime);
+
+    /// <summary>One step of steering and moving over <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        var grid = NavigationSurface.ActiveGrid;
+        if (grid is null) return;
+        SyncFromTransform();
+        _sinceRepath += dt;
+        var desired = Vector3.Zero;
+        if (_hasDestination && !IsStopped && _path.CornerCount > 0)
+        {
+            var c = _path.Corners;
+            while (_corner < c.Count - 1 && FlatDistance(_position, c[_corner]) < 0.15f) _corner++;
+            float remaining = RemainingDistance;
+            if (!_arrived && (remaining <= StoppingDistance || remaining < 0.05f || CrowdedAtGoal(remaining))) _arrived = true;
+            else if (_arrived && remaining > StoppingDistance + 0.5f + Radius && !CrowdedAtGoal(remaining)) _arrived = false;
+            if (!_arrived && _corner < c.Count)
+            {
+                var to = c[_corner] - _position;
+                to.Y = 0;
+                float len = to.Length();
+                float speed = Speed;
+                if (AutoBraking && Acceleration > 0)
+                    speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) + 0.1f);
+                if (len > 1e-5f) desired = to / len * speed;
+                desired += Avoidance();
+            }
+        }
+        _velocity = MathUtil.MoveTowards(_velocity, desired, MathF.Max(0f, Acceleration) * dt);
+        Move(grid, dt);
+        Separate(grid);
+        _position.Y = grid.HeightAt(_position);
+        if (UpdatePosition) { Transform.Position = _position; _written = _position; }
+        if (UpdateRotation)
+        {
+            var flat = new Vector3(_velocity.X, 0, _velocity.Z);
+            if (flat.LengthSquared() > 0.01f)
+                Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(flat, Vector3.UnitY), AngularSpeed * dt);
+        }
+    }
+
+    /// <summary>Moves by the velocity, sliding along blocked cells instead of entering them.</summary>
+    private void Move(NavigationGrid grid, float dt)
+    {
+        if (_velocity == Vector3.Zero) return;
+        var next = _position + _velocity * dt;
+        if (grid.IsWalkable(next) || !grid.IsWalkable(_position)) { _position = new Vector3(next.X, _position.Y, next.Z); return; }
+        var alongX = new Vector3(next.X, _position.Y, _position.Z);
+        var alongZ = new Vector3(_position.X, _position.Y, next.Z);
+        if (grid.IsWalkable(alongX)) { _position = alongX; _velocity.Z = 0; }
+        else if (grid.IsWalkable(alongZ)) { _position = alongZ; _velocity.X = 0; }
+        else _velocity = Vector3.Zero;
+    }
+
+    /// <summary>A push away from agents nearer than both radii and a margin, stronger the closer they are.</summary>
+    private Vector3 Avoidance()
+    {
+        var push = Vector3.Zero;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var o = _agents[i];
+            if (ReferenceEquals(o, this)) continue;
+            var d = _position - o._position;
+            d.Y = 0;
+            float reach = Radius + o.Radius + 0.4f;
+            float sq = d.LengthSquared();
+            if (sq >= reach * reach || sq < 1e-10f) continue;
+            float dist = MathF.Sqrt(sq);
+            push += d / dist * (Speed * (1f - dist / reach));
+        }
+        return push;
+    }
+
+    /// <summary>Overlapping agents are moved apart at once (half each), never onto a blocked cell.</summary>
+    private void Separate(NavigationGrid grid)
+    {
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var o = _agents[i];
+            if (ReferenceEquals(o, this)) continue;
+            var d = _position - o._position;
+            d.Y = 0;
+            float min = Radius + o.Radius;
+            float sq = d.LengthSquared();
+            if (sq >= min * min) continue;
+            float dist = MathF.Sqrt(sq);
+            var dir = dist > 1e-5f ? d / dist : new Vector3(1, 0, 0);
+            var moved = _position + dir * ((min - dist) * 0.5f);
+            if (grid.IsWalkable(moved)) _position = moved;
+        }
+    }
+
+    /// <summary>True when touching an agent that already stands at (about) the same destination, near the end of the path.</summary>
+    private bool CrowdedAtGoal(float remaining)
+    {
+        if (remaining > StoppingDistance + 4f) return false;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var o = _agents[i];
+            if (ReferenceEquals(o, this) || !o._arrived || !o._hasDestination) continue;
+            if (FlatDistance(o._destination, _destination) > 1.5f) continue;
+            float touch = Radius + o.Radius + 0.3f;
+            if (FlatDistance(o._position, _position) <= touch) return true;
+        }
+        return false;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
