@@ -34,7 +34,8 @@ public sealed class GameOptions
           --stats             print frame figures at exit (name: value per line)
           --data-dir DIR      keep saves, preferences, logs and screenshots in DIR
           --validate          check every scene, prefab and asset under content/ and list the errors
-          --autoplay          let the automatic player play the loaded level (exit 0 when it completes)
+          --autoplay          let the automatic player play the loaded level (exit 0 when it completes);
+                              without --level or --scene, every level in order (exit 0 when all complete)
           --screenshot PATH   save the last frame as a PNG (with --frames)
           --windowed          start in a window (the default)
           --fullscreen        start full screen

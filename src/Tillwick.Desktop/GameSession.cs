@@ -22,7 +22,13 @@ public sealed class GameSession : IDisposable
     /// <summary>Extra work each frame, after the engine frame (the automatic player).</summary>
     public Action? AfterFrame { get; set; }
     /// <summary>The name of the first scene.</summary>
-    public string StartScene => _options.Level is not null ? "gameplay" : _options.Scene ?? "splash";
+    public string StartScene => _options.Level is not null || AllLevels ? "gameplay" : _options.Scene ?? "splash";
+    /// <summary>The automatic player plays every level of the list of levels in order (--autoplay without --level or --scene).</summary>
+    public bool AllLevels => _options.Autoplay && _options.Level is null && _options.Scene is null;
+    /// <summary>Seconds of game time each level may take when every level is played.</summary>
+    public const float LevelTimeLimit = 600f;
+    /// <summary>One line per level played by <see cref="AllLevels"/>.</summary>
+    public List<string> LevelLines { get; } = new();
 
     /// <summary>Sets up the data folder and the log file and loads the first scene. Throws <see cref="ContentException"/> when it is broken.</summary>
     public void Boot()
@@ -40,6 +46,13 @@ public sealed class GameSession : IDisposable
             Log.Warning($"No log file: {e.Message}");
         }
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
+        if (AllLevels)
+        {
+            _levels = Tillwick.Game.LevelList.Levels;
+            StartLevel(0);
+            Stats.BeginRun();
+            return;
+        }
         if (_options.Level is { } level) SelectLevel(level);
         long load0 = Stopwatch.GetTimestamp();
         SceneLoader.LoadNow(StartScene);
@@ -61,6 +74,56 @@ public sealed class GameSession : IDisposable
         };
     }
 
+    // ---- every level in order ------------------------------------------------------------------------------------
+
+    private IReadOnlyList<Tillwick.Game.LevelEntry> _levels = [];
+    private int _levelAt;
+    private int _levelsCompleted;
+    private bool _levelDone;
+    private double _levelGameStart;
+    private long _levelRealStart;
+    private SceneObject? _levelPlayer;
+
+    private void StartLevel(int at)
+    {
+        _levelAt = at;
+        _levelDone = false;
+        GameTime.TimeScale = 1f;
+        SelectLevel(_levels[at].Index);
+        SceneLoader.LoadNow("gameplay");
+        _levelGameStart = GameTime.Time;
+        _levelRealStart = Stopwatch.GetTimestamp();
+        _levelPlayer = new SceneObject("AutoPlayer");
+        SceneObject.KeepAcrossLoads(_levelPlayer);
+        var player = _levelPlayer.Add<Tillwick.Game.AutoPlayer>();
+        player.TimeLimit = LevelTimeLimit;
+        player.Finished += p =>
+        {
+            var level = _levels[_levelAt];
+            double game = GameTime.Time - _levelGameStart;
+            double real = Stopwatch.GetElapsedTime(_levelRealStart).TotalSeconds;
+            bool ok = p.Succeeded == true;
+            if (ok) _levelsCompleted++;
+            var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Level {level.Index + 1} ({level.Title}): {(ok ? "completed" : "not completed")}, {game:0.0} s game time, {real:0.00} s real time{(ok ? "" : $" ({p.Outcome})")}");
+            LevelLines.Add(line);
+            Console.WriteLine(line);
+            _levelDone = true;
+        };
+    }
+
+    /// <summary>After the frame in which a level ended: the next level, or the summary and the exit code.</summary>
+    private void NextLevel()
+    {
+        if (_levelPlayer is not null) SceneObject.DestroyNow(_levelPlayer);
+        _levelPlayer = null;
+        if (_levelAt + 1 < _levels.Count) { StartLevel(_levelAt + 1); return; }
+        _levelDone = false;
+        var summary = $"Autoplay: {_levelsCompleted} of {_levels.Count} levels completed.";
+        if (_levelsCompleted == _levels.Count) Console.WriteLine(summary); else Console.Error.WriteLine(summary);
+        Finish(_levelsCompleted == _levels.Count ? 0 : 1);
+    }
+
     // The level selection screen's static holds the chosen level for the gameplay scene.
     private static void SelectLevel(int level) => Tillwick.Game.level_selection_script.level = level;
 
@@ -71,6 +134,7 @@ public sealed class GameSession : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Current.Frame(realSeconds);
         AfterFrame?.Invoke();
+        if (_levelDone) NextLevel();
         Stats.AddFrame(FrameStats.Ms(Stopwatch.GetTimestamp() - t0), realSeconds);
         _frames++;
         var rt = Runtime.Current;

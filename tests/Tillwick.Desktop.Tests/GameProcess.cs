@@ -11,7 +11,10 @@ public static class GameProcess
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Tillwick.dll");
 
     /// <summary>Starts the game; <paramref name="display"/> null removes DISPLAY from its environment.</summary>
-    public static Process Start(string? display, string dataDir, params string[] args)
+    public static Process Start(string? display, string dataDir, params string[] args) => Start(display, dataDir, args, []);
+
+    /// <summary>As <see cref="Start(string?, string, string[])"/>, with more environment variables.</summary>
+    public static Process Start(string? display, string dataDir, string[] args, params (string Name, string Value)[] environment)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameDll);
@@ -19,6 +22,7 @@ public static class GameProcess
         psi.Environment["TILLWICK_DATA_DIR"] = dataDir;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         return Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
     }
 

@@ -49,7 +49,7 @@ public sealed partial class AutoPlayer : Behaviour
     protected override void OnCreated()
     {
         Runtime.Current.GetSystem<InputSystem>().AddSource(_input);
-        _startTime = GameTime.UnscaledTime;
+        _startTime = GameTime.Time;
     }
 
     protected override void OnDestroyed() => Runtime.Current.GetSystem<InputSystem>().RemoveSource(_input);
