@@ -17,7 +17,10 @@ public sealed class PhysicsBody : Behaviour
 {
     /// <summary>Mass in kilograms; must be above 0.</summary>
     public float Mass = 1f;
-    /// <summary>Moved only by code (<see cref="MovePosition"/>, <see cref="Velocity"/>, its transform); pushes simulated bodies; forces do nothing.</summary>
+    /// <summary>
+    /// Moved only by <see cref="MovePosition"/>, <see cref="MoveRotation"/> or its transform; pushes simulated bodies.
+    /// Forces and velocities do nothing: a body stops the moment it becomes kinematic, whatever it was doing.
+    /// </summary>
     public bool IsKinematic;
     /// <summary>Whether the world's gravity acts on it.</summary>
     public bool UseGravity = true;
@@ -46,24 +49,24 @@ public sealed class PhysicsBody : Behaviour
 
     private PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
 
-    /// <summary>Linear velocity in world units per second. Frozen axes read and stay 0.</summary>
+    /// <summary>Linear velocity in world units per second. Frozen axes read and stay 0; a kinematic body ignores it and reads 0.</summary>
     public Vector3 Velocity
     {
         get => Native is { } n ? n.Velocity.ToV() : _pendingVelocity;
         set
         {
-            if (Native is { } n) { ApplySettings(); n.Velocity = value.ToJ(); if (value != Vector3.Zero) Wake(n); }
+            if (Native is { } n) { ApplySettings(); if (IsKinematic) return; n.Velocity = value.ToJ(); if (value != Vector3.Zero) Wake(n); }
             else _pendingVelocity = value;
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    /// <summary>Angular velocity in radians per second about world axes; a kinematic body ignores it and reads 0.</summary>
     public Vector3 AngularVelocity
     {
         get => Native is { } n ? n.AngularVelocity.ToV() : _pendingAngular;
         set
         {
-            if (Native is { } n) { ApplySettings(); n.AngularVelocity = value.ToJ(); if (value != Vector3.Zero) Wake(n); }
+            if (Native is { } n) { ApplySettings(); if (IsKinematic) return; n.AngularVelocity = value.ToJ(); if (value != Vector3.Zero) Wake(n); }
             else _pendingAngular = value;
         }
     }
@@ -122,8 +125,8 @@ public sealed class PhysicsBody : Behaviour
         native.Orientation = Transform.Rotation.ToJ();
         SyncedVersion = Transform.Version;
         ApplySettings();
-        if (_pendingVelocity != Vector3.Zero) native.Velocity = _pendingVelocity.ToJ();
-        if (_pendingAngular != Vector3.Zero) native.AngularVelocity = _pendingAngular.ToJ();
+        if (!IsKinematic && _pendingVelocity != Vector3.Zero) native.Velocity = _pendingVelocity.ToJ();
+        if (!IsKinematic && _pendingAngular != Vector3.Zero) native.AngularVelocity = _pendingAngular.ToJ();
         _pendingVelocity = _pendingAngular = Vector3.Zero;
     }
 
@@ -140,6 +143,8 @@ public sealed class PhysicsBody : Behaviour
         {
             n.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             _appliedKinematic = IsKinematic;
+            // A kinematic body keeps no motion of its own (Jitter2 would carry it along at its last velocity).
+            if (IsKinematic) { n.Velocity = JVector.Zero; n.AngularVelocity = JVector.Zero; }
             _appliedMass = -1f;
         }
         if (_appliedMass != Mass && !IsKinematic)

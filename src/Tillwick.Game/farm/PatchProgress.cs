@@ -21,6 +21,19 @@ internal sealed class PatchProgress
         value += Rate * dt;
         if (bar is not null) bar.FillAmount = value;
         if (value > 1f) value = 1f;
+        ShowText(value, percentage);
+    }
+
+    /// <summary>Shows <paramref name="value"/> on the bar and the percentage as they are, for a patch that becomes the current one.</summary>
+    public void Show(float value, Image? bar, Label? percentage)
+    {
+        if (bar is not null) bar.FillAmount = Math.Min(value, 1f);
+        ShowText(Math.Min(value, 1f), percentage);
+    }
+
+    // The digits only, always "00" style: the "%" sign is a label of its own beside them, so the text never changes format.
+    private void ShowText(float value, Label? percentage)
+    {
         if (percentage is null) return;
         int shown = (int)MathF.Round(value * 100f, MidpointRounding.AwayFromZero);
         // Another machine may have written the same label since: compare the text too.

@@ -59,7 +59,7 @@ public class controle_switching : Behaviour
 
     // ---- control modes --------------------------------------------------------------------------------------
 
-    public void Activeplayer()
+    public virtual void Activeplayer()
     {
         player?.SetActive(true);
         player_controle?.SetActive(true);
@@ -70,7 +70,7 @@ public class controle_switching : Behaviour
         car_controle?.SetActive(false);
     }
 
-    public void Active_tractor()
+    public virtual void Active_tractor()
     {
         player?.SetActive(false);
         player_controle?.SetActive(false);
@@ -87,8 +87,14 @@ public class controle_switching : Behaviour
         SetKinematic(tractor, false);
     }
 
-    public void Active_harvestor()
+    /// <summary>Switches to the harvester; with no harvester in the scene it logs a warning and leaves the player as he is.</summary>
+    public virtual void Active_harvestor()
     {
+        if (harvester is null || harvester.IsDestroyed)
+        {
+            Log.Warning("controle_switching: no harvester to switch to; the player stays as he is", this);
+            return;
+        }
         player?.SetActive(false);
         player_controle?.SetActive(false);
         player_camera?.SetActive(false);
@@ -111,24 +117,24 @@ public class controle_switching : Behaviour
 
     // ---- switches -------------------------------------------------------------------------------------------
 
-    public void enableplayer(bool check) => player?.SetActive(check);
-    public void enable_tractor(bool check) => tractor?.SetActive(check);
-    public void enable_harvester(bool check) => harvester?.SetActive(check);
-    public void enable_water_tanker(bool check) => watertank?.SetActive(check);
-    public void tractor_kinematic(bool check) => SetKinematic(tractor, check);
-    public void harvester_kinematic(bool check) => SetKinematic(harvester, check);
-    public void Player_kinematic(bool check) => SetKinematic(player, check);
+    public virtual void enableplayer(bool check) => player?.SetActive(check);
+    public virtual void enable_tractor(bool check) => tractor?.SetActive(check);
+    public virtual void enable_harvester(bool check) => harvester?.SetActive(check);
+    public virtual void enable_water_tanker(bool check) => watertank?.SetActive(check);
+    public virtual void tractor_kinematic(bool check) => SetKinematic(tractor, check);
+    public virtual void harvester_kinematic(bool check) => SetKinematic(harvester, check);
+    public virtual void Player_kinematic(bool check) => SetKinematic(player, check);
 
     private static void SetKinematic(SceneObject? obj, bool kinematic)
     {
         if (obj?.Get<PhysicsBody>() is { } body) body.IsKinematic = kinematic;
     }
 
-    public void Set_tractor_position(Transform pos) => Place(tractor, pos);
-    public void Set_harvester_postion(Transform pos) => Place(harvester, pos);
+    public virtual void Set_tractor_position(Transform pos) => Place(tractor, pos);
+    public virtual void Set_harvester_postion(Transform pos) => Place(harvester, pos);
 
     /// <summary>Moves the farmer to <paramref name="pos"/> and keeps his facing.</summary>
-    public void Set_player_position(Transform pos)
+    public virtual void Set_player_position(Transform pos)
     {
         if (player is not null && pos is not null) player.Transform.Position = pos.Position;
     }
@@ -138,21 +144,21 @@ public class controle_switching : Behaviour
         if (obj is not null && pos is not null) obj.Transform.SetPositionAndRotation(pos.Position, pos.Rotation);
     }
 
-    public void enable_cultivator(bool check)
+    public virtual void enable_cultivator(bool check)
     {
         cultivator?.SetActive(check);
         cultivator?.Get<Animator>()?.SetTrigger("end");
     }
 
     /// <summary>Toggles the cultivator; the flag starts true, so the first call of a scene stops it.</summary>
-    public void Start_cultivation()
+    public virtual void Start_cultivation()
     {
         cultivationset = !cultivationset;
         cultivator?.Get<Animator>()?.SetBool("start", cultivationset);
         if (roller is not null) roller.Enabled = cultivationset;
     }
 
-    public void pick_seed_bag(bool check)
+    public virtual void pick_seed_bag(bool check)
     {
         if (seed_bag is null) return;
         if (CarryIK(seed_bag) is { } ik) ik.Enabled = check;
@@ -169,12 +175,12 @@ public class controle_switching : Behaviour
 
     public SceneObject? Get_Player() => player;
 
-    public void Enable_action_button(bool check) => action_button?.SetActive(check);
+    public virtual void Enable_action_button(bool check) => action_button?.SetActive(check);
 
     // ---- brief message panel --------------------------------------------------------------------------------
 
     /// <summary>Shows <paramref name="msg"/> on the brief panel; the panel hides 5 s of game time after this call.</summary>
-    public void brief_msg(string msg)
+    public virtual void brief_msg(string msg)
     {
         if (brief_text is not null) brief_text.Text = msg;
         check = true;
@@ -183,7 +189,7 @@ public class controle_switching : Behaviour
     }
 
     /// <summary>Toggles the brief panel (no timer).</summary>
-    public void brief_button_click()
+    public virtual void brief_button_click()
     {
         bool was = check;
         check = !was;
@@ -199,18 +205,18 @@ public class controle_switching : Behaviour
 
     // ---- cameras --------------------------------------------------------------------------------------------
 
-    public void enablercccam(bool check)
+    public virtual void enablercccam(bool check)
     {
         if (rcc_cam is not null) rcc_cam.Enabled = check;
     }
 
-    public void enable_cine_brain(bool check)
+    public virtual void enable_cine_brain(bool check)
     {
         if (cam_brain is not null) cam_brain.Enabled = check;
     }
 
     /// <summary>Re-aims the follow camera at the tractor from 10 m behind and 4 m above; false does nothing.</summary>
-    public void rrc_cam_refrece(bool check)
+    public virtual void rrc_cam_refrece(bool check)
     {
         if (!check) return;
         enablercccam(false);
@@ -225,7 +231,7 @@ public class controle_switching : Behaviour
 
     // ---- harvesting, HUD ------------------------------------------------------------------------------------
 
-    public void start_harvesting()
+    public virtual void start_harvesting()
     {
         harvesting = !harvesting;
         if (harvester_machine is null) return;
@@ -233,23 +239,23 @@ public class controle_switching : Behaviour
         if (harvester_machine.Get<BoxCollider>() is { } box) box.Enabled = harvesting;
     }
 
-    public void enable_harvesting_button(bool check) => harvesting_button?.SetActive(check);
-    public void Enable_bar(bool check) => bar_background?.SetActive(check);
+    public virtual void enable_harvesting_button(bool check) => harvesting_button?.SetActive(check);
+    public virtual void Enable_bar(bool check) => bar_background?.SetActive(check);
 
-    public void store_corn(bool check)
+    public virtual void store_corn(bool check)
     {
         if (corn is null) return;
         if (check) corn.Play(); else corn.Stop();
     }
 
-    public void enable_rcc_controle(bool check) => car_controle?.SetActive(check);
+    public virtual void enable_rcc_controle(bool check) => car_controle?.SetActive(check);
 
-    public void enablebutton(bool check)
+    public virtual void enablebutton(bool check)
     {
         PUSEE?.SetActive(check);
         SKIP?.SetActive(check);
     }
 
-    public void enablebriefbutton(bool check) => briefbutton?.SetActive(check);
-    public void enablepathbutton(bool check) => pathbutton?.SetActive(check);
+    public virtual void enablebriefbutton(bool check) => briefbutton?.SetActive(check);
+    public virtual void enablepathbutton(bool check) => pathbutton?.SetActive(check);
 }

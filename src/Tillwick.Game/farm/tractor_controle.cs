@@ -30,11 +30,15 @@ public class tractor_controle : Behaviour
 
     protected override void OnStarted() => setpatchnum(patchnum);
 
-    /// <summary>Makes <paramref name="num"/> the current patch and moves to its start pose when it has one (2..7).</summary>
+    /// <summary>
+    /// Makes <paramref name="num"/> the current patch and moves to its start pose when it has one (2..7); the bar and
+    /// percentage show that patch's own value from now on.
+    /// </summary>
     public void setpatchnum(int num)
     {
         patchnum = num;
         MachinePass.PlaceAt(this, num switch { 2 => pos2, 3 => pos3, 4 => pos4, 5 => pos5, 6 => pos6, 7 => pos7, _ => null });
+        if (num is >= 1 and <= 7) _progress.Show(Value(num), bar, percentage);
     }
 
     /// <summary>Sets the pass speed and toggles counting (a pass starts with the speed and ends with 0).</summary>

@@ -30,6 +30,7 @@ public class water_tractror_controle : Behaviour
     {
         patchnum = num;
         MachinePass.PlaceAt(this, num == 2 ? pos2 : null);
+        if (num is 1 or 2) _progress.Show(num == 1 ? value1 : value2, bar, percentage);
     }
 
     public void Set_speed(float s)

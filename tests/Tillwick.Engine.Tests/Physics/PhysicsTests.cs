@@ -160,6 +160,45 @@ public class PhysicsTests
         Assert.Same(body, h.Body);
     }
 
+    [Theory]
+    [InlineData("made kinematic while moving")]
+    [InlineData("given a velocity while kinematic")]
+    [InlineData("kinematic before it was enabled, with a velocity waiting")]
+    public void A_kinematic_body_does_not_move_by_velocity(string how)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var ball = Ball("Ball", Vector3.Zero, kinematic: how != "made kinematic while moving");
+        var body = ball.Get<PhysicsBody>()!;
+        body.UseGravity = false;
+        if (how.StartsWith("kinematic before"))
+        {
+            ball.SetActive(false);
+            body.Velocity = new Vector3(0, 0, 1.6f);
+            ball.SetActive(true);
+        }
+        else if (how == "made kinematic while moving")
+        {
+            body.Velocity = new Vector3(0, 0, 1.6f);
+            body.AngularVelocity = new Vector3(0, 2f, 0);
+            host.Step(10);
+            Assert.True(ball.Transform.Position.Z > 0.2f);
+            body.IsKinematic = true;
+        }
+        else body.Velocity = new Vector3(0, 0, 1.6f);
+
+        var start = ball.Transform.Position;
+        var facing = ball.Transform.Rotation;
+        body.Velocity = new Vector3(0, 0, 1.6f); // a script still writing its walking speed
+        host.StepSeconds(1f);
+        Assert.Equal(start, ball.Transform.Position);
+        Assert.Equal(facing, ball.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        body.IsKinematic = false;                 // simulated again, it starts from rest
+        host.Step(5);
+        Assert.Equal(start, ball.Transform.Position);
+    }
+
     [Fact]
     public void Trigger_pairs_are_reported_once_on_entering_and_once_on_leaving()
     {

@@ -31,8 +31,10 @@ internal sealed class FarmHost : IDisposable
 
     public FarmHost(float frameSeconds = 1f / 60f)
     {
+        Core.GameFrameHost.ResetStatics();
         Host = new HeadlessHost(frameSeconds);
         controle_switching._Instance = null;
+        fooding__._Instance = null;
         SwitchRecorder.Events.Clear();
         SwitchRecorder.Probe = null;
         SwitchRecorder.Recording = false;
@@ -63,11 +65,16 @@ internal sealed class FarmHost : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
+    public bool Logged(string message) => Host.Log.Contains(message);
+    public bool Warned(string fragment) => Host.Log.Contains(Tillwick.Engine.Diagnostics.LogLevel.Warning, fragment);
+
     public void Dispose()
     {
         controle_switching._Instance = null;
+        fooding__._Instance = null;
         SwitchRecorder.Probe = null;
         SwitchRecorder.Recording = false;
         Host.Dispose();
+        Core.GameFrameHost.ResetStatics();
     }
 }

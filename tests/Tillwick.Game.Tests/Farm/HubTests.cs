@@ -259,4 +259,18 @@ public class HubTests
         new SceneObject("Hub2").Add<controle_switching>();
         Assert.Same(first, controle_switching.Instance);
     }
+
+    [Fact]
+    public void Switching_to_a_missing_harvester_leaves_the_player_on_foot_and_warns()
+    {
+        using var f = Load();
+        var hub = controle_switching.Instance!;
+        hub.Activeplayer();
+        hub.harvester = null;
+        hub.Active_harvestor();
+        Assert.True(f.Object("Farmer").ActiveSelf && f.Object("PlayerControls").ActiveSelf && f.Object("PlayerCamera").ActiveSelf);
+        Assert.Same(f.Object("Farmer").Transform, MarkerSystem.Current!.Player);
+        Assert.False(f.Object("CarControls").ActiveSelf);
+        Assert.True(f.Warned("no harvester"));
+    }
 }

@@ -89,7 +89,9 @@ public class MachineTests
         Assert.Equal(Vector3.Zero, body.Velocity);
 
         var tractor = f.Find<tractor_controle>("Machine");
-        tractor.Set_speed(0.05f);
+        tractor.Set_speed(0.016f);
+        f.StepSeconds(0.5f);                                    // frozen mid-pass, at 1.6 m/s
+        Assert.Equal(1.6f, body.Velocity.Z, 3);
         body.IsKinematic = true;
         var start = f.Object("Machine").Transform.Position;
         f.StepSeconds(1f);
@@ -138,6 +140,32 @@ public class MachineTests
         Assert.Equal(1f, tractor.value2);
         Assert.Equal(0f, tractor.value1);
         Assert.Equal(1f, patch2.DrawnMaterial.GetFloat("_Panner"));
+    }
+
+    [Theory]
+    [InlineData("tractor_controle")]
+    [InlineData("water_tractror_controle")]
+    public void The_label_keeps_one_format_from_the_first_frame_and_a_new_patch_shows_its_own_value(string type)
+    {
+        using var f = Load(type, frameSeconds: 0.1f);
+        var label = f.Find<Label>("HUD/Percent");
+        var bar = f.Find<Image>("HUD/Bar");
+        f.Step();
+        Assert.Equal("00", label.Text);                     // the scene's "0%" is replaced before anything counts
+        var m = Machine(f, type);
+        m.Set_speed(0.016f);
+        f.StepSeconds(26f);
+        Assert.Equal("100", label.Text);
+
+        m.Set_speed(0f);
+        m.setpatchnum(2);                                   // the next patch: its own 0, not the last one's 100
+        Assert.Equal(("00", 0f), (label.Text, bar.FillAmount));
+        m.Set_speed(0.016f);
+        f.StepSeconds(2.5f);
+        Assert.Equal("10", label.Text);
+        m.Set_speed(0f);
+        m.setpatchnum(1);                                   // back on a finished patch
+        Assert.Equal(("100", 1f), (label.Text, bar.FillAmount));
     }
 
     [Fact]
@@ -198,7 +226,7 @@ public class MachineTests
         tractor.Set_speed(0.016f);
         f.StepSeconds(2f);
         Assert.Equal(0f, tractor.value1 + tractor.value2 + tractor.value7);
-        Assert.Equal("0%", f.Find<Label>("HUD/Percent").Text);
+        Assert.Equal("00", f.Find<Label>("HUD/Percent").Text);
 
         tractor.setpatchnum(7);
         tractor.Set_speed(0.016f);
