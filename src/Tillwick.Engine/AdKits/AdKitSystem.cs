@@ -23,6 +23,13 @@ public sealed class AdKitSystem : EngineSystem
 
     internal readonly Dictionary<(string, AdFormat), SimulatedAd> Slots = new();
 
+    internal readonly NamedKitEvents NamedKit = new();
+
+    internal sealed class NamedKitEvents
+    {
+        public Action<string, string>? BannerEvent, InterstitialEvent, RewardedVideoEvent, NativeBannerEvent;
+    }
+
     public static AdKitSystem Current => Runtime.Current.GetSystem<AdKitSystem>();
 
     public override FrameStage Stage => FrameStage.Interface;

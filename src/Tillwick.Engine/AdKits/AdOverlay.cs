@@ -40,11 +40,22 @@ internal sealed class AdOverlay
 
     private void AddBanner(SimulatedAd ad)
     {
-        bool bottom = ad.Position is BannerPosition.Bottom or BannerPosition.BottomLeft or BannerPosition.BottomRight;
-        float y = bottom ? 1f : 0f, height = ad.Height > 0 ? ad.Height : 50f;
+        float height = ad.Height > 0 ? ad.Height : 50f;
+        // Anchor point of the banner's position; a zero width stretches it across the screen.
+        var (anchor, offset) = ad.Position switch
+        {
+            BannerPosition.Bottom => (new Vector2(0.5f, 1), Vector2.Zero),
+            BannerPosition.BottomLeft => (new Vector2(0, 1), Vector2.Zero),
+            BannerPosition.BottomRight => (new Vector2(1, 1), Vector2.Zero),
+            BannerPosition.TopLeft => (new Vector2(0, 0), Vector2.Zero),
+            BannerPosition.TopRight => (new Vector2(1, 0), Vector2.Zero),
+            BannerPosition.MiddleLeft => (new Vector2(0, 0.5f), Vector2.Zero),
+            BannerPosition.Custom => (Vector2.Zero, new Vector2(ad.X, ad.Y)),
+            _ => (new Vector2(0.5f, 0), Vector2.Zero),
+        };
         var strip = ad.Width > 0
-            ? Place(Child<Image>(_root!, "Banner"), new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(ad.Width, height))
-            : Place(Child<Image>(_root!, "Banner"), new Vector2(0, y), new Vector2(1, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0, height));
+            ? Place(Child<Image>(_root!, "Banner"), anchor, anchor, anchor, offset, new Vector2(ad.Width, height))
+            : Place(Child<Image>(_root!, "Banner"), new Vector2(0, anchor.Y), new Vector2(1, anchor.Y), new Vector2(0.5f, anchor.Y), new Vector2(0, offset.Y), new Vector2(0, height));
         strip.Color = new Color(0.95f, 0.85f, 0.3f, 0.95f);
         AddText(strip.SceneObject, $"Test ad - {ad.Network.Name} banner", 22f, new Color(0.1f, 0.1f, 0.1f, 1f));
     }

@@ -17,6 +17,13 @@ public static class AdSlots
     public static bool IsReady(string network, AdFormat format) =>
         AdKitSystem.Current.Slots.TryGetValue((network, format), out var ad) && ad.IsLoaded;
 
+    public static bool IsShowing(string network, AdFormat format) =>
+        AdKitSystem.Current.Slots.TryGetValue((network, format), out var ad) && ad.State == AdState.Showing;
+
+    /// <summary>The slot's ad, or null.</summary>
+    public static SimulatedAd? Current(string network, AdFormat format) =>
+        AdKitSystem.Current.Slots.TryGetValue((network, format), out var ad) ? ad : null;
+
     /// <summary>Shows the slot's ad if it is ready; false otherwise.</summary>
     public static bool Show(string network, AdFormat format) =>
         AdKitSystem.Current.Slots.TryGetValue((network, format), out var ad) && ad.IsLoaded && ad.Show();

@@ -26,6 +26,9 @@ public sealed class SimulatedAd
     public BannerPosition Position { get; set; } = BannerPosition.Top;
     public float Width { get; set; }
     public float Height { get; set; } = 50;
+    /// <summary>With <see cref="BannerPosition.Custom"/>: the banner's top-left corner in reference pixels.</summary>
+    public float X { get; set; }
+    public float Y { get; set; }
     /// <summary>A banner's instance name, for kits that remove banners by name.</summary>
     public string InstanceName { get; set; } = "";
 

@@ -5,6 +5,8 @@ using Tillwick.Engine.Storage;
 
 namespace Tillwick.Engine.Device;
 
+public enum DeviceOrientation { Landscape, Portrait }
+
 public static class DeviceServices
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market", "amzn"];
@@ -20,6 +22,9 @@ public static class DeviceServices
     /// <summary>Screen size in pixels, as the host reports it.</summary>
     public static int ScreenWidth { get; set; } = 1280;
     public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>The screen's orientation, from its size.</summary>
+    public static DeviceOrientation Orientation => ScreenWidth >= ScreenHeight ? DeviceOrientation.Landscape : DeviceOrientation.Portrait;
 
     /// <summary>Asked by the game to keep the screen from dimming or sleeping while it runs.</summary>
     public static bool KeepScreenOn { get; set; }

@@ -80,8 +80,7 @@ public class AddsCalling : Behaviour
     {
         if (Pref(AdPrefs.banner) == 0 || Pref(AdPrefs.adspur) != 0 || Pref(AdPrefs.POP) != 1) return;
         AdViewTest.instance?.Hidee();
-        var ban = SceneObject.FindByName("Ban(Clone)");
-        if (ban is not null && ban.Transform.ChildCount > 0) ban.Transform.GetChild(0).SceneObject.SetActive(true);
+        InHouse.ShowBannerPicture(true);
     }
 
     /// <summary>Opens the privacy-policy link of content/settings/ads.yaml; empty in the shipped configuration.</summary>

@@ -72,30 +72,4 @@ public partial class AdmobScript : Behaviour
 
     /// <summary>Asks IronSource for an interstitial.</summary>
     public void Load() => AdSlots.Load("IronSource", AdFormat.Interstitial);
-
-    public static void InitBannerTopCenter()
-    {
-        var kind = Preferences.Get(AdPrefs.banner);
-        var ad = SimulatedNetwork.Get("AdMob").CreateAd(AdFormat.Banner, AddIds.AdmobBannerId);
-        ad.Position = BannerPosition.Top;
-        if (kind == 2) { ad.Width = 320; ad.Height = 50; } else { ad.Width = 0; ad.Height = 60; }
-        bannerView = ad;
-        ad.Loaded += () => ad.Show();
-        ad.Load();
-    }
-
-    public static void BannerTC()
-    {
-        if (Preferences.Get(AdPrefs.PAK) == 1) { Hidee(); Preferences.Set(AdPrefs.PAK, 1); }
-        InitBannerTopCenter();
-        Preferences.Set(AdPrefs.PAK, 1);
-    }
-
-    /// <summary>Hides the shown banner view; hidden views are not destroyed.</summary>
-    public static void Hidee()
-    {
-        if (Preferences.Get(AdPrefs.PAK) != 1) return;
-        bannerView?.Hide();
-        Preferences.Set(AdPrefs.PAK, 0);
-    }
 }
