@@ -13,6 +13,9 @@ public abstract class Asset
     /// <summary>Called once after the fields are read; throw <see cref="InvalidDataException"/> with a message to report a content error.</summary>
     protected internal virtual void OnLoaded() { }
 
+    /// <summary>Called after the fields of a YAML asset are read, with its file's mapping: report mistakes at their lines with <see cref="ReadContext.Error"/>.</summary>
+    protected internal virtual void OnRead(YamlDotNet.RepresentationModel.YamlMappingNode map, ReadContext ctx) { }
+
     public override string ToString() => $"{GetType().Name}({AssetPath})";
 }
 

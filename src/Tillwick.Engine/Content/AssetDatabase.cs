@@ -70,6 +70,7 @@ public static class AssetDatabase
         if (actual.IsAbstract) { errors.Add(file, map.Line(), $"the asset needs a 'type:' ({type.Name} is abstract)"); errors.ThrowIfAny(); }
         var asset = (Asset)Activator.CreateInstance(actual)!;
         ValueReader.ReadFields(asset, map, ctx, "type");
+        if (!errors.Any) asset.OnRead(map, ctx);
         if (ctx.Pending.Count > 0 || ctx.PendingEvents.Count > 0) errors.Add(file, map.Line(), "assets cannot refer to scene objects");
         errors.ThrowIfAny();
         return asset;

@@ -42,7 +42,8 @@ public static class TypeRegistry
         foreach (var t in types)
         {
             if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !t.IsPublic && !t.IsNestedPublic) continue;
-            if (!typeof(Component).IsAssignableFrom(t) && !typeof(Asset).IsAssignableFrom(t) && !typeof(Animation.StateBehaviour).IsAssignableFrom(t)) continue;
+            if (!typeof(Component).IsAssignableFrom(t) && !typeof(Asset).IsAssignableFrom(t) && !typeof(Animation.StateBehaviour).IsAssignableFrom(t) &&
+                !typeof(Cutscenes.SequenceTrack).IsAssignableFrom(t)) continue;
             _byName.TryAdd(t.Name, t);
         }
     }
