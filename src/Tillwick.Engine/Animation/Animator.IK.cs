@@ -1,5 +1,6 @@
-// Hand IK goals set in the IK pass and a two-bone solve on the humanoid arms.
+// The IK pass: hand goals set by the pass's hooks, the solvers that joined it, and the pose they leave for one frame.
 using System.Numerics;
+using Tillwick.Engine.IK;
 
 namespace Tillwick.Engine.Animation;
 
@@ -9,6 +10,14 @@ public sealed partial class Animator
     private readonly Quaternion[] _ikRot = [Quaternion.Identity, Quaternion.Identity];
     private readonly float[] _ikPosW = new float[2];
     private readonly float[] _ikRotW = new float[2];
+    private readonly List<IKSolver> _solvers = new();
+    // The humanoid bones as the animation left them before the last IK pass; put back before the next evaluation.
+    private Quaternion[]? _preIKRot;
+    private Vector3[]? _preIKPos;
+    private bool _preIKSaved;
+
+    /// <summary>The solver order below which solvers run before the hooks' hand goals.</summary>
+    internal const int GoalOrder = 150;
 
     /// <summary>World position of an IK goal (set it in the IK pass; weights go back to 0 before each pass).</summary>
     public void SetIKPosition(IKGoal goal, Vector3 position) => _ikPos[(int)goal] = position;
@@ -21,13 +30,74 @@ public sealed partial class Animator
     public float GetIKPositionWeight(IKGoal goal) => _ikPosW[(int)goal];
     public float GetIKRotationWeight(IKGoal goal) => _ikRotW[(int)goal];
 
-    private void RunIKPass()
+    /// <summary>The solvers in this animator's IK pass, in running order.</summary>
+    public IReadOnlyList<IKSolver> Solvers => _solvers;
+
+    internal void AddSolver(IKSolver solver)
     {
-        if (!HasHook(HookSet.IKPass)) return;
-        Array.Clear(_ikPosW); Array.Clear(_ikRotW);
-        CallHooks(HookSet.IKPass);
-        Solve(IKGoal.LeftHand, BodyBone.LeftUpperArm, BodyBone.LeftLowerArm, BodyBone.LeftHand);
-        Solve(IKGoal.RightHand, BodyBone.RightUpperArm, BodyBone.RightLowerArm, BodyBone.RightHand);
+        if (_solvers.Contains(solver)) return;
+        int i = 0;
+        while (i < _solvers.Count && _solvers[i].Order <= solver.Order) i++;
+        _solvers.Insert(i, solver);
+    }
+
+    internal void RemoveSolver(IKSolver solver) => _solvers.Remove(solver);
+
+    /// <summary>Puts the humanoid bones back to the pose the animation gave them before the last IK pass.</summary>
+    private void RestorePreIKPose()
+    {
+        if (!_preIKSaved || _humanoid is null) return;
+        _preIKSaved = false;
+        for (int i = 0; i < _humanoid.Length; i++)
+        {
+            var t = _humanoid[i];
+            if (t is null) continue;
+            t.LocalRotation = _preIKRot![i];
+            t.LocalPosition = _preIKPos![i];
+        }
+    }
+
+    private void SavePreIKPose()
+    {
+        GetBoneTransform(BodyBone.Hips);
+        var bones = _humanoid!;
+        if (_preIKRot is null || _preIKRot.Length != bones.Length)
+        {
+            _preIKRot = new Quaternion[bones.Length];
+            _preIKPos = new Vector3[bones.Length];
+        }
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var t = bones[i];
+            if (t is null) continue;
+            _preIKRot[i] = t.LocalRotation;
+            _preIKPos![i] = t.LocalPosition;
+        }
+        _preIKSaved = true;
+    }
+
+    private void RunIKPass(float deltaTime)
+    {
+        bool hooks = HasHook(HookSet.IKPass);
+        if (!hooks && _solvers.Count == 0) return;
+        SavePreIKPose();
+        int s = 0;
+        for (; s < _solvers.Count && _solvers[s].Order < GoalOrder; s++) RunSolver(_solvers[s], deltaTime);
+        if (hooks)
+        {
+            Array.Clear(_ikPosW); Array.Clear(_ikRotW);
+            CallHooks(HookSet.IKPass);
+            Solve(IKGoal.LeftHand, BodyBone.LeftUpperArm, BodyBone.LeftLowerArm, BodyBone.LeftHand);
+            Solve(IKGoal.RightHand, BodyBone.RightUpperArm, BodyBone.RightLowerArm, BodyBone.RightHand);
+        }
+        for (; s < _solvers.Count; s++) RunSolver(_solvers[s], deltaTime);
+    }
+
+    private void RunSolver(IKSolver solver, float deltaTime)
+    {
+        if (!solver.IsActiveAndEnabled) return;
+        try { solver.Solve(this, deltaTime); }
+        catch (Exception e) { Runtime.ReportException(e, solver, "IK solve"); }
     }
 
     private void Solve(IKGoal goal, BodyBone upperBone, BodyBone lowerBone, BodyBone handBone)
@@ -39,40 +109,7 @@ public sealed partial class Animator
         var upper = GetBoneTransform(upperBone);
         var lower = GetBoneTransform(lowerBone);
         if (_ikPosW[g] > 0f && upper is not null && lower is not null)
-        {
-            var a = upper.Position; var b = lower.Position; var c = hand.Position;
-            var target = Vector3.Lerp(c, _ikPos[g], _ikPosW[g]);
-            float ab = Vector3.Distance(a, b), bc = Vector3.Distance(b, c);
-            if (ab > 1e-5f && bc > 1e-5f)
-            {
-                float dist = Math.Clamp(Vector3.Distance(a, target), MathF.Abs(ab - bc) + 1e-4f, ab + bc - 1e-4f);
-                // Bend the elbow so the arm spans the distance, then swing the arm onto the target.
-                var ba = a - b; var bcv = c - b;
-                float current = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(ba), Vector3.Normalize(bcv)), -1f, 1f));
-                float wanted = MathF.Acos(Math.Clamp((ab * ab + bc * bc - dist * dist) / (2f * ab * bc), -1f, 1f));
-                var axis = Vector3.Cross(ba, bcv);
-                if (axis.LengthSquared() < 1e-10f) axis = upper.Right;
-                lower.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), wanted - current) * lower.Rotation);
-                var reach = hand.Position - a;
-                var want = target - a;
-                if (reach.LengthSquared() > 1e-10f && want.LengthSquared() > 1e-10f)
-                    upper.Rotation = Quaternion.Normalize(FromTo(reach, want) * upper.Rotation);
-            }
-        }
+            LimbSolver.Solve(upper, lower, hand, _ikPos[g], _ikPosW[g], -Transform.Forward);
         if (_ikRotW[g] > 0f) hand.Rotation = Quaternion.Slerp(hand.Rotation, _ikRot[g], _ikRotW[g]);
-    }
-
-    private static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var f = Vector3.Normalize(from); var t = Vector3.Normalize(to);
-        float d = Vector3.Dot(f, t);
-        if (d > 1f - 1e-6f) return Quaternion.Identity;
-        if (d < -1f + 1e-6f)
-        {
-            var ortho = Vector3.Cross(f, MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(ortho), MathF.PI);
-        }
-        var axis = Vector3.Cross(f, t);
-        return Quaternion.Normalize(new Quaternion(axis.X, axis.Y, axis.Z, 1f + d));
     }
 }

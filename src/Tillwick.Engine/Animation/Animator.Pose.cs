@@ -66,7 +66,8 @@ public sealed partial class Animator
     {
         var c = EnsureBound();
         DeltaPosition = Vector3.Zero; DeltaRotation = Quaternion.Identity; Velocity = Vector3.Zero;
-        if (c is null || _current.State < 0) { RunIKPass(); return; }
+        RestorePreIKPose();
+        if (c is null || _current.State < 0) { RunIKPass(deltaTime); return; }
         float dt = deltaTime * Speed;
 
         if (_next.State < 0) CheckTransitions();
@@ -94,7 +95,7 @@ public sealed partial class Animator
             var ni = Info(_next);
             foreach (var b in c.States[_next.State].Behaviours) SafeCall(b, 1, ni);
         }
-        RunIKPass();
+        RunIKPass(deltaTime);
     }
 
     private void Sample(Playing p, float weight)

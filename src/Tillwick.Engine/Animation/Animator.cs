@@ -11,7 +11,7 @@ namespace Tillwick.Engine.Animation;
 /// events passed this frame call their methods; the root displacement of the frame is computed (<see cref="DeltaPosition"/>,
 /// <see cref="DeltaRotation"/>) and given to the <c>OnRootMotion</c> hooks of the behaviours on this object, or,
 /// when none overrides it and <see cref="ApplyRootMotion"/> is on, applied to this object's transform; then the
-/// <c>OnIKPass(0)</c> hooks set IK goals, which are solved on the humanoid arms. Enabling the animator starts it
+/// IK pass runs: the solvers that joined it (foot grounding, look-at, hand effectors) and the hand goals that the <c>OnIKPass(0)</c> hooks set; the pose they write lasts one frame. Enabling the animator starts it
 /// afresh in the default state with default parameters; so does giving it another controller.
 /// </summary>
 public sealed partial class Animator : Behaviour
@@ -121,6 +121,7 @@ public sealed partial class Animator : Behaviour
             _values[i] = p.Kind is ParameterKind.Bool or ParameterKind.Trigger ? (p.Default != 0 ? 1f : 0f) : p.Default;
         }
         BindBones();
+        _preIKSaved = false;
         _current = Playing.None; _next = Playing.None;
         if (c is not null && c.States.Length > 0) Enter(ref _current, c.DefaultStateIndex, 0f);
     }

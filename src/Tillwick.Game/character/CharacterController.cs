@@ -1,5 +1,6 @@
 // The third-person character motor: turning, ground probe, obstacle ray, lean, animator parameters and body velocity.
 using Tillwick.Engine.Animation;
+using Tillwick.Engine.IK;
 using Tillwick.Engine.Physics;
 
 namespace Tillwick.Game;
@@ -53,6 +54,8 @@ public partial class CharacterController : Behaviour
     internal float m_AngleDiff;
     internal Transform m_Transform = null!;
     internal Vector3 m_MoveDirection;
+    /// <summary>The foot-grounding solver on this object or below it, found at start (none is allowed).</summary>
+    internal FootGrounding? m_GrounderIK;
     internal bool m_Jumping;
     /// <summary>This frame's obstacle-ray result: true when the way ahead is free.</summary>
     public bool CanMoveForward;
@@ -64,6 +67,7 @@ public partial class CharacterController : Behaviour
         m_Animator = Get<Animator>();
         m_Rigidbody = Get<PhysicsBody>();
         m_Transform = Transform;
+        m_GrounderIK = GetInChildren<FootGrounding>();
         if (m_Rigidbody is not null)
         {
             m_Rigidbody.UseGravity = true;
@@ -100,6 +104,9 @@ public partial class CharacterController : Behaviour
         SharpTurn();
         Leaning(local);
         UpdateAnimator(local);
+
+        if (m_GrounderIK is not null)
+            m_GrounderIK.Weight = MathUtil.MoveTowards(m_GrounderIK.Weight, m_IsGrounded ? 1f : 0.5f, 2f * GameTime.DeltaTime);
 
         if (m_Rigidbody is not null)
             m_Rigidbody.Frozen = m_IsGrounded ? FrozenAxes.RotationAndPositionY : m_Rigidbody.Frozen & ~FrozenAxes.PositionY;

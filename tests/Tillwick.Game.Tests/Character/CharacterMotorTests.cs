@@ -177,6 +177,27 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void The_foot_grounding_weight_eases_to_one_on_the_ground_and_to_a_half_in_the_air()
+    {
+        using var h = new CharacterHost();
+        h.LoadObjects(CharacterHost.FlatGround, CharacterHost.Hero(Vector3.Zero, FixedSpeeds + "\n        m_JumpPower: 5",
+            extra: "      - { type: FootGrounding, Weight: 0.2 }"));
+        var motor = h.Prepare(CharacterHost.FourRays());
+        var grounding = h.Find<Tillwick.Engine.IK.FootGrounding>("Hero");
+        h.Step();
+        Assert.Equal(0.2f + 2f * Dt, grounding.Weight, 4);
+        h.Step(30);
+        Assert.Equal(1f, grounding.Weight);
+
+        h.Find<MotorDriver>("Hero").Jump = true;
+        h.Step(2);
+        Assert.False(motor.m_IsGrounded);
+        Assert.Equal(1f - 4f * Dt, grounding.Weight, 4); // the take-off frame counts as airborne
+        h.Step(28);
+        Assert.Equal(0.5f, grounding.Weight, 4);
+    }
+
+    [Fact]
     public void Walking_off_a_ledge_falls_without_a_jump_and_lands_on_the_lower_ground()
     {
         // Upper ground (top 1) ends at z = 1; lower ground (top 0) beyond.
