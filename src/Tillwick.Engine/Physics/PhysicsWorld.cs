@@ -125,6 +125,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             offset = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
             rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
         }
+        else if (!c.MovesAlone)
+        {
+            // Static colliders share the world's own static body, which never wakes, so their shapes go into the
+            // tree asleep and cost nothing per step. A body made for each one starts awake: its shapes paired with
+            // every static shape they touched, and the tree re-boxed them each step (a fifth of a step's cost here).
+            target = _world.NullBody;
+            offset = c.Transform.Position;
+            rotation = c.Transform.Rotation;
+            c.OnWorldBody = true;
+            c.SyncedVersion = c.Transform.Version;
+        }
         else
         {
             target = _world.CreateRigidBody();
@@ -158,12 +169,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var s in c.Shapes)
         {
             _byShape.Remove(s);
-            if (c.OwnStatic is null && s.RigidBody is { } rb) rb.RemoveShape(s, MassInertiaUpdateMode.Update);
+            if (c.OwnStatic is null && s.RigidBody is { } rb) rb.RemoveShape(s, c.OnWorldBody ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         }
         c.Shapes.Clear();
         if (c.OwnStatic is { } own) { _world.Remove(own); c.OwnStatic = null; }
         c.Owner?.OnShapesChanged();
         c.Owner = null;
+        c.OnWorldBody = false;
         c.Attached = false;
     }
 
@@ -177,13 +189,24 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         return null;
     }
 
-    /// <summary>Static colliders moved through their transform follow it.</summary>
+    /// <summary>
+    /// Static colliders moved through their transform follow it. One that moves for the first time leaves the shared
+    /// static body for a body of its own, which then simply follows.
+    /// </summary>
     private void SyncStatics()
     {
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.OwnStatic is not { } own || c.Transform.Version == c.SyncedVersion) continue;
+            if (c.Transform.Version == c.SyncedVersion) continue;
+            if (c.OnWorldBody)
+            {
+                c.MovesAlone = true;
+                Detach(c);
+                Attach(c);
+                continue;
+            }
+            if (c.OwnStatic is not { } own) continue;
             own.Position = c.Transform.Position.ToJ();
             own.Orientation = c.Transform.Rotation.ToJ();
             c.SyncedVersion = c.Transform.Version;

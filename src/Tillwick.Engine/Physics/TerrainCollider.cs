@@ -41,22 +41,16 @@ public sealed class TerrainCollider : ColliderShape
         if (field is not null) { nx = field.SamplesX; nz = field.SamplesZ; size = field.Size; }
         else { nx = nz = Math.Max(1, Cells) + 1; size = Size; }
         if (nx < 2 || nz < 2) return;
-        var verts = new List<Vector3>(nx * nz);
+        var heights = new float[nx * nz];
         for (int z = 0; z < nz; z++)
             for (int x = 0; x < nx; x++)
             {
                 float lx = size.X * x / (nx - 1), lz = size.Z * z / (nz - 1);
-                float h = field is not null ? field.HeightAt(x, z) : HeightFunction?.Invoke(lx, lz) ?? 0f;
-                verts.Add(new Vector3(lx, h, lz));
+                heights[z * nx + x] = field is not null ? field.HeightAt(x, z) : HeightFunction?.Invoke(lx, lz) ?? 0f;
             }
+        var verts = new List<Vector3>(nx * nz);
         var idx = new List<int>((nx - 1) * (nz - 1) * 6);
-        for (int z = 0; z < nz - 1; z++)
-            for (int x = 0; x < nx - 1; x++)
-            {
-                int a = z * nx + x, b = a + 1, c = a + nx, d = c + 1;
-                idx.Add(a); idx.Add(c); idx.Add(b);
-                idx.Add(b); idx.Add(c); idx.Add(d);
-            }
+        HeightGridTriangles.Build(heights, nx, nz, size.X / (nx - 1), size.Z / (nz - 1), verts, idx);
         MeshCollider.AddMesh(into, verts, idx, offset + Vector3.Transform(Center * scale, rotation), rotation, scale);
     }
 }
@@ -69,4 +63,65 @@ internal sealed class TerrainHeights(global::Tillwick.Engine.Terrain.Terrain ter
     public int SamplesZ => terrain.ClampedResolution;
     public Vector3 Size => new(terrain.Width, 0f, terrain.Length);
     public float HeightAt(int x, int z) => _heights[z, x] * terrain.HeightScale;
+}
+
+/// <summary>
+/// Turns a height grid into collision triangles. Level cells of one height are merged into rectangles (two triangles
+/// each), so the flat fields and yards cost a handful of shapes instead of two per cell: fewer proxies for the physics
+/// tree to keep, fewer contacts for a machine standing on them. A merged edge lies along cells of the same height, so
+/// the neighbours meet it without a gap.
+/// </summary>
+internal static class HeightGridTriangles
+{
+    public static void Build(float[] heights, int nx, int nz, float cellX, float cellZ, List<Vector3> verts, List<int> idx)
+    {
+        int cx = nx - 1, cz = nz - 1;
+        var used = new bool[cx * cz];
+        float H(int x, int z) => heights[z * nx + x];
+        bool Level(int x, int z, float h) =>
+            H(x, z) == h && H(x + 1, z) == h && H(x, z + 1) == h && H(x + 1, z + 1) == h;
+
+        for (int z = 0; z < cz; z++)
+            for (int x = 0; x < cx; x++)
+            {
+                if (used[z * cx + x]) continue;
+                float h = H(x, z);
+                if (!Level(x, z, h))
+                {
+                    used[z * cx + x] = true;
+                    int a = Vertex(verts, x * cellX, H(x, z), z * cellZ);
+                    int b = Vertex(verts, (x + 1) * cellX, H(x + 1, z), z * cellZ);
+                    int c = Vertex(verts, x * cellX, H(x, z + 1), (z + 1) * cellZ);
+                    int d = Vertex(verts, (x + 1) * cellX, H(x + 1, z + 1), (z + 1) * cellZ);
+                    idx.Add(a); idx.Add(c); idx.Add(b);
+                    idx.Add(b); idx.Add(c); idx.Add(d);
+                    continue;
+                }
+                // Widest run along X, then as many rows along Z as keep the whole run level.
+                int x1 = x + 1;
+                while (x1 < cx && !used[z * cx + x1] && Level(x1, z, h)) x1++;
+                int z1 = z + 1;
+                while (z1 < cz)
+                {
+                    bool rowLevel = true;
+                    for (int i = x; i < x1 && rowLevel; i++) rowLevel = !used[z1 * cx + i] && Level(i, z1, h);
+                    if (!rowLevel) break;
+                    z1++;
+                }
+                for (int j = z; j < z1; j++)
+                    for (int i = x; i < x1; i++) used[j * cx + i] = true;
+                int p = Vertex(verts, x * cellX, h, z * cellZ);
+                int q = Vertex(verts, x1 * cellX, h, z * cellZ);
+                int r = Vertex(verts, x * cellX, h, z1 * cellZ);
+                int t = Vertex(verts, x1 * cellX, h, z1 * cellZ);
+                idx.Add(p); idx.Add(r); idx.Add(q);
+                idx.Add(q); idx.Add(r); idx.Add(t);
+            }
+    }
+
+    private static int Vertex(List<Vector3> verts, float x, float y, float z)
+    {
+        verts.Add(new Vector3(x, y, z));
+        return verts.Count - 1;
+    }
 }
