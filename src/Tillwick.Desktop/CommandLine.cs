@@ -63,7 +63,7 @@ public sealed class GameOptions
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--fixed-dt":
                     var v = Next();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
                         throw new ArgumentException($"--fixed-dt needs a number of seconds between 0 and 1, not '{v}'.");
                     o.FixedDt = dt;
                     break;

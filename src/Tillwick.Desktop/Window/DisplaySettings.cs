@@ -35,7 +35,7 @@ public sealed class DisplaySettings
         if (!File.Exists(path)) return;
         try
         {
-            var root = YamlText.Parse(File.ReadAllText(path), name);
+            var root = YamlText.ReadFile(path, name);
             if (root.IsNull()) return;
             if (root is not YamlMappingNode map) throw new ContentException(name, root.Line(), "display settings must be a mapping of values");
             var errors = new ContentErrors();

@@ -257,7 +257,7 @@ public sealed partial class Animator
                 else
                 {
                     _oneArg[0] = ps[0].ParameterType == typeof(string) ? e.Argument
-                        : ps[0].ParameterType == typeof(float) ? float.TryParse(e.Argument, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f
+                        : ps[0].ParameterType == typeof(float) ? float.TryParse(e.Argument, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f
                         : int.TryParse(e.Argument, out var n) ? n : 0;
                     m.Invoke(b, _oneArg);
                 }

@@ -22,28 +22,28 @@ public static class AssetDatabase
         path = path.Replace('\\', '/');
         string full;
         try { full = ContentPaths.Full(path); }
-        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message); }
+        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message) { InNaming = true }; }
         var stamp = FileStamp.Of(full);
         lock (_gate)
         {
             if (_cache.TryGetValue(path, out var entry) && entry.Stamp == stamp)
             {
                 var cached = entry.Asset;
-                if (!type.IsInstanceOfType(cached)) throw new ContentException(path, 1, $"is a {cached.GetType().Name}, not a {type.Name}");
+                if (!type.IsInstanceOfType(cached)) throw new ContentException(path, 1, $"is a {cached.GetType().Name}, not a {type.Name}") { InNaming = true };
                 return cached;
             }
         }
-        if (!File.Exists(full)) throw new ContentException(path, 1, "file not found");
+        if (!File.Exists(full)) throw new ContentException(path, 1, "file not found") { InNaming = true };
         Asset asset;
         if (typeof(FileAsset).IsAssignableFrom(type))
         {
             var fa = (FileAsset)Activator.CreateInstance(type)!;
             if (!fa.Extensions.Contains(Path.GetExtension(full).ToLowerInvariant()))
-                throw new ContentException(path, 1, $"a {type.Name} must be one of {string.Join(", ", fa.Extensions)}");
+                throw new ContentException(path, 1, $"a {type.Name} must be one of {string.Join(", ", fa.Extensions)}") { InNaming = true };
             fa.FullPath = full;
             asset = fa;
         }
-        else asset = ReadYamlAsset(path, File.ReadAllText(full), type);
+        else asset = ReadYamlAsset(path, YamlText.ReadText(full, path), type);
         asset.AssetPath = path;
         try { asset.OnLoaded(); }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException) { throw new ContentException(path, 1, e.Message); }

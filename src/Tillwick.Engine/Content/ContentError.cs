@@ -19,6 +19,9 @@ public sealed class ContentException : Exception
     public ContentException(string file, int line, string message) : this([new ContentError(file, line, message)]) { }
 
     public IReadOnlyList<ContentError> Errors { get; }
+
+    /// <summary>The error is in how the file was named (missing, outside content, the wrong kind), so the place that named it is where to report it.</summary>
+    public bool InNaming { get; init; }
 }
 
 /// <summary>Collects errors while loading so a validation pass can list all of them.</summary>

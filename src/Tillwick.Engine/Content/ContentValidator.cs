@@ -41,7 +41,7 @@ public static class ContentValidator
                 rel.StartsWith("resources/", StringComparison.Ordinal) || rel.StartsWith("settings/", StringComparison.Ordinal)) continue;
             try
             {
-                var node = YamlText.Parse(File.ReadAllText(file), rel);
+                var node = YamlText.ReadFile(file, rel);
                 if (node is YamlMappingNode m && m.Get("type") is not null) AssetDatabase.Load(rel, typeof(Asset));
             }
             catch (ContentException e) { errors.AddRange(e.Errors); }

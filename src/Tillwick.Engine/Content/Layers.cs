@@ -21,7 +21,7 @@ public static class Layers
             var file = Path.Combine(ContentPaths.Root, "settings", "layers.yaml");
             if (File.Exists(file))
             {
-                var root = YamlText.Parse(File.ReadAllText(file), "settings/layers.yaml");
+                var root = YamlText.ReadFile(file, "settings/layers.yaml");
                 if (root is YamlMappingNode m)
                     foreach (var kv in m.Children)
                         if (kv.Key.Scalar() is { } name && int.TryParse(kv.Value.Scalar(), out var n) && n is >= 0 and < 32) map[name] = n;

@@ -8,22 +8,29 @@ internal static class ReferenceResolver
 {
     public static void ResolveAll(ReadContext ctx, Scene? scene)
     {
+        // Paths were stored as messages show them; each error goes to the file the reference was written in.
+        var prefix = ctx.PathPrefix;
+        ctx.PathPrefix = "";
         foreach (var p in ctx.Pending)
         {
             ctx.ObjectPath = p.ObjectPath;
+            ctx.FileOverride = p.File;
             if (TryResolve((YamlMappingNode)p.Node, p.Type, ctx, scene, p.Base, out var value)) p.Set(value);
         }
-        foreach (var (list, node, path, b) in ctx.PendingEvents)
+        foreach (var (list, node, path, b, file) in ctx.PendingEvents)
         {
             ctx.ObjectPath = path;
+            ctx.FileOverride = file;
             foreach (var call in node.Children) Bind(list, call, ctx, scene, b);
         }
         ctx.Pending.Clear();
         ctx.PendingEvents.Clear();
         ctx.ObjectPath = "";
+        ctx.FileOverride = null;
+        ctx.PathPrefix = prefix;
     }
 
-    private static SceneObject? FindObject(string path, Scene? scene, SceneObject? basis)
+    private static SceneObject? FindObject(string path, Scene? scene, SceneObject? basis, ReadContext ctx)
     {
         if (basis is not null)
         {
@@ -32,7 +39,15 @@ internal static class ReferenceResolver
             if (t is not null) return t.SceneObject;
             if (basis.Scene is null) return null;
         }
-        return scene?.FindPath(path) ?? Runtime.Current.Scenes.FindPath(path);
+        return (scene is null ? null : ctx.Indexed(path, scene)) ?? scene?.FindPath(path) ?? Runtime.Current.Scenes.FindPath(path);
+    }
+
+    // A prefab's reference out of itself holds or not depending on the scene; say which placement it failed in.
+    private static string Placement(SceneObject? basis, ReadContext ctx)
+    {
+        var source = basis?.Source;
+        if (source is null || ctx.FileOverride is not { } file || source.StartsWith(file + ":", StringComparison.Ordinal)) return "";
+        return $" (placed at {source})";
     }
 
     private static bool TryResolve(YamlMappingNode map, Type type, ReadContext ctx, Scene? scene, SceneObject? basis, out object? value)
@@ -43,8 +58,8 @@ internal static class ReferenceResolver
         if (string.IsNullOrEmpty(path)) { ctx.Error(map, "a reference needs 'ref: path'"); return false; }
         foreach (var kv in map.Children)
             if (kv.Key.Scalar() is not ("ref" or "component")) ctx.Error(kv.Key, $"unknown reference key '{kv.Key.Scalar()}'");
-        var obj = FindObject(path, scene, basis);
-        if (obj is null) { ctx.Error(refNode!, $"reference to missing object '{path}'", needsPlacement: basis is not null); return false; }
+        var obj = FindObject(path, scene, basis, ctx);
+        if (obj is null) { ctx.Error(refNode!, $"reference to missing object '{path}'{Placement(basis, ctx)}", needsPlacement: basis is not null); return false; }
         if (type == typeof(SceneObject)) { value = obj; return true; }
         if (type == typeof(Transform)) { value = obj.Transform; return true; }
         var compNode = map.Get("component");
@@ -72,8 +87,8 @@ internal static class ReferenceResolver
         var methodNode = map.Get("call");
         var methodName = methodNode?.Scalar();
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(methodName)) { ctx.Error(map, "an event call needs 'ref' and 'call'"); return; }
-        var obj = FindObject(path, scene, basis);
-        if (obj is null) { ctx.Error(map.Get("ref")!, $"event call to missing object '{path}'", needsPlacement: basis is not null); return; }
+        var obj = FindObject(path, scene, basis, ctx);
+        if (obj is null) { ctx.Error(map.Get("ref")!, $"event call to missing object '{path}'{Placement(basis, ctx)}", needsPlacement: basis is not null); return; }
         var compNode = map.Get("component");
         object target;
         Type targetType;

@@ -35,7 +35,11 @@ public sealed class SceneBuildSite
     public SceneObject? PlacePrefab(string prefab, SceneObject parent, string name, string file, int line)
     {
         var obj = _builder.PlacePrefab(prefab, parent, file, line);
-        if (obj is not null) obj.Name = name;
+        if (obj is not null)
+        {
+            obj.Name = name;
+            _builder.Context.IndexTree(obj);
+        }
         return obj;
     }
 

@@ -47,6 +47,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             obj = InstantiatePrefabFile(prefabNode, parent);
             if (obj is null) return null;
             if (fullName is not null) obj.Name = LastSegment(fullName, out _);
+            ctx.IndexTree(obj);
         }
         else
         {
@@ -60,6 +61,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             }
             obj = new SceneObject(name, actualParent is null ? scene : null);
             if (actualParent is not null) obj.Transform.SetParent(actualParent.Transform, keepWorld: false);
+            ctx.Index(obj);
         }
         obj.Source = $"{ctx.File}:{map.Line()}";
         ctx.ObjectPath = obj.Path;
@@ -71,7 +73,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
     private SceneObject? ResolveParentPath(string path, SceneObject? under)
     {
         if (under is not null) return under.Transform.Find(path)?.SceneObject;
-        return scene?.FindPath(path);
+        return ctx.Indexed(path, scene) ?? scene?.FindPath(path);
     }
 
     private static string LastSegment(string fullName, out string? parentPath)
@@ -217,8 +219,14 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
         {
             YamlNode root;
             try { root = PrefabFiles.Read(path); }
-            catch (ContentException e) { ctx.Errors.AddRange(e.Errors); error($"prefab '{path}' could not be loaded"); return null; }
-            var inner = new ReadContext(path, ctx.Errors) { ObjectPath = "" };
+            catch (ContentException e)
+            {
+                // A wrong path is the placing file's mistake; a broken prefab is reported against the prefab itself.
+                if (e.InNaming) error($"prefab '{path}': {e.Errors[0].Message}");
+                else ctx.Errors.AddRange(e.Errors);
+                return null;
+            }
+            var inner = new ReadContext(path, ctx.Errors) { ObjectPath = "", PathPrefix = parent is null ? "" : parent.Path + "/" };
             var builder = new SceneBuilder(inner, parent is null ? scene : null);
             foreach (var p in _prefabStack) builder._prefabStack.Add(p);
             var obj = builder.BuildPrefabRoot(root, parent);
@@ -249,14 +257,14 @@ public static class PrefabFiles
     {
         string full;
         try { full = ContentPaths.Full(path); }
-        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message); }
+        catch (ArgumentException e) { throw new ContentException(path, 1, e.Message) { InNaming = true }; }
         var stamp = FileStamp.Of(full);
         lock (_cache)
         {
             if (_cache.TryGetValue(path, out var cached) && cached.Stamp == stamp) return cached.Node;
         }
-        if (!File.Exists(full)) throw new ContentException(path, 1, "file not found");
-        var node = YamlText.Parse(File.ReadAllText(full), path);
+        if (!File.Exists(full)) throw new ContentException(path, 1, "file not found") { InNaming = true };
+        var node = YamlText.ReadFile(full, path);
         lock (_cache) _cache[path] = (node, stamp);
         return node;
     }

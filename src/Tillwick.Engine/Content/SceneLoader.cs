@@ -14,7 +14,7 @@ public static class SceneLoader
         var registry = Runtime.Current.Scenes;
         var scene = registry.BeginBuild(name, file, mode);
         var errors = new ContentErrors();
-        var ctx = new ReadContext(file, errors);
+        var ctx = new ReadContext(file, errors) { PathIndex = new Dictionary<string, SceneObject>(StringComparer.Ordinal) };
         try
         {
             var builder = new SceneBuilder(ctx, scene);
@@ -56,7 +56,7 @@ public static class SceneLoader
         try { full = ContentPaths.Full(file); }
         catch (ArgumentException e) { throw new ContentException(file, 1, e.Message); }
         if (!File.Exists(full)) throw new ContentException(file, 1, $"scene '{name}' not found");
-        return (file, File.ReadAllText(full));
+        return (file, YamlText.ReadText(full, file));
     }
 }
 
@@ -183,7 +183,7 @@ public static class Prefabs
     {
         var root = PrefabFiles.Read(path);
         var errors = new ContentErrors();
-        var ctx = new ReadContext(path, errors);
+        var ctx = new ReadContext(path, errors) { PathPrefix = "(validating)/" };
         var scene = Runtime.Current.Scenes.Active;
         var holder = new SceneObject("(validating)", scene);
         holder.SetActive(false);
@@ -207,7 +207,7 @@ public static class Prefabs
     private static SceneObject InstantiateNode(YamlNode node, string file, Transform? parent)
     {
         var errors = new ContentErrors();
-        var ctx = new ReadContext(file, errors);
+        var ctx = new ReadContext(file, errors) { PathPrefix = "(building)/" };
         var scene = parent?.SceneObject.Scene ?? Runtime.Current.Scenes.Active;
         // Build detached from the live tree so nothing comes to life before its references are set.
         var holder = new SceneObject("(building)", scene);

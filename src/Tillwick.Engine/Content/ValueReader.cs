@@ -16,17 +16,63 @@ public sealed class ReadContext(string file, ContentErrors errors)
     /// <summary>Path of the object being read, for messages.</summary>
     public string ObjectPath { get; set; } = "";
     internal readonly List<PendingReference> Pending = new();
-    internal readonly List<(EventList List, YamlSequenceNode Node, string ObjectPath, SceneObject? Base)> PendingEvents = new();
+    internal readonly List<(EventList List, YamlSequenceNode Node, string ObjectPath, SceneObject? Base, string File)> PendingEvents = new();
+    /// <summary>
+    /// The part of <see cref="ObjectPath"/> that belongs to where a prefab is placed ("Levels/Level1/"), left out of
+    /// messages so an error in a prefab reads the same from every scene that places it.
+    /// </summary>
+    internal string PathPrefix { get; set; } = "";
+    /// <summary>While references are resolved: the file the reference was written in, when not <see cref="File"/>.</summary>
+    internal string? FileOverride { get; set; }
+
+    /// <summary><see cref="ObjectPath"/> as messages show it.</summary>
+    internal string DisplayPath =>
+        PathPrefix.Length > 0 && ObjectPath.StartsWith(PathPrefix, StringComparison.Ordinal) ? ObjectPath[PathPrefix.Length..] : ObjectPath;
     /// <summary>Components that add objects once the file's own objects are built (<see cref="ISceneBuildStep"/>).</summary>
     internal readonly List<(ISceneBuildStep Step, SceneObject Owner)> BuildSteps = new();
     /// <summary>Object that relative references start from (a prefab's root); null means the scene root.</summary>
     internal SceneObject? ReferenceBase { get; set; }
+    /// <summary>
+    /// Objects of the scene being built by their path, so finding a parent or a reference does not scan the scene.
+    /// Only an object that the plain path search would find first is listed; anything else falls back to that search.
+    /// </summary>
+    internal Dictionary<string, SceneObject>? PathIndex { get; set; }
 
-    public void Error(YamlNode node, string message, bool needsPlacement = false) =>
-        Errors.Add(File, node.Line(), ObjectPath.Length > 0 ? $"{ObjectPath}: {message}" : message, needsPlacement);
+    internal void Index(SceneObject obj)
+    {
+        if (PathIndex is not { } index || obj.IsDestroyed) return;
+        var parent = obj.Transform.Parent?.SceneObject;
+        string key;
+        if (parent is null) key = obj.Name;
+        else
+        {
+            var parentKey = parent.Path;
+            if (!index.TryGetValue(parentKey, out var listed) || !ReferenceEquals(listed, parent)) return;
+            key = parentKey + "/" + obj.Name;
+        }
+        index.TryAdd(key, obj);
+    }
+
+    /// <summary>Lists <paramref name="obj"/> and its whole subtree (a prefab instance, built by another reader).</summary>
+    internal void IndexTree(SceneObject obj)
+    {
+        if (PathIndex is null) return;
+        Index(obj);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) IndexTree(children[i].SceneObject);
+    }
+
+    internal SceneObject? Indexed(string path, Scene? scene) =>
+        PathIndex is { } index && index.TryGetValue(path, out var o) && !o.IsDestroyed && ReferenceEquals(o.Scene, scene) ? o : null;
+
+    public void Error(YamlNode node, string message, bool needsPlacement = false)
+    {
+        var path = DisplayPath;
+        Errors.Add(FileOverride ?? File, node.Line(), path.Length > 0 ? $"{path}: {message}" : message, needsPlacement);
+    }
 }
 
-internal sealed record PendingReference(YamlNode Node, Type Type, Action<object?> Set, string ObjectPath, SceneObject? Base);
+internal sealed record PendingReference(YamlNode Node, Type Type, Action<object?> Set, string ObjectPath, SceneObject? Base, string File);
 
 public static class ValueReader
 {
@@ -65,7 +111,7 @@ public static class ValueReader
         {
             if (node.IsNull()) return null;
             if (node is not YamlMappingNode) { ctx.Error(node, $"expected a reference {{ ref: path }} for {type.Name}"); return Invalid.Value; }
-            ctx.Pending.Add(new PendingReference(node, type, setLater, ctx.ObjectPath, ctx.ReferenceBase));
+            ctx.Pending.Add(new PendingReference(node, type, setLater, ctx.DisplayPath, ctx.ReferenceBase, ctx.File));
             return PendingMarker.Value;
         }
         if (typeof(EventList).IsAssignableFrom(type))
@@ -73,7 +119,7 @@ public static class ValueReader
             var list = (EventList)Activator.CreateInstance(type)!;
             if (node.IsNull()) return list;
             if (node is not YamlSequenceNode seq) { ctx.Error(node, "expected a list of calls"); return Invalid.Value; }
-            ctx.PendingEvents.Add((list, seq, ctx.ObjectPath, ctx.ReferenceBase));
+            ctx.PendingEvents.Add((list, seq, ctx.DisplayPath, ctx.ReferenceBase, ctx.File));
             return list;
         }
         if (type.IsArray)
@@ -113,7 +159,13 @@ public static class ValueReader
             var path = node.Scalar();
             if (path is null) { ctx.Error(node, $"expected an asset path for {type.Name}"); return Invalid.Value; }
             try { return AssetDatabase.Load(path, type); }
-            catch (ContentException e) { ctx.Errors.AddRange(e.Errors); ctx.Error(node, $"asset '{path}' could not be loaded"); return Invalid.Value; }
+            catch (ContentException e)
+            {
+                // A wrong path or kind is a mistake here; a mistake inside the asset is reported against the asset's own file.
+                if (e.InNaming) ctx.Error(node, $"asset '{path}': {e.Errors[0].Message}");
+                else ctx.Errors.AddRange(e.Errors);
+                return Invalid.Value;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
             {
                 ctx.Error(node, $"asset '{path}': {e.Message}");
@@ -190,8 +242,8 @@ public static class ValueReader
         value = null;
         var inv = CultureInfo.InvariantCulture;
         if (type == typeof(string)) { value = node.IsNull() ? null : text; return true; }
-        if (type == typeof(float)) { if (float.TryParse(text, NumberStyles.Float, inv, out var f)) { value = f; return true; } return false; }
-        if (type == typeof(double)) { if (double.TryParse(text, NumberStyles.Float, inv, out var d)) { value = d; return true; } return false; }
+        if (type == typeof(float)) { if (float.TryParse(text, NumberStyles.Float, inv, out var f) && float.IsFinite(f)) { value = f; return true; } return false; }
+        if (type == typeof(double)) { if (double.TryParse(text, NumberStyles.Float, inv, out var d) && double.IsFinite(d)) { value = d; return true; } return false; }
         if (type == typeof(int)) { if (int.TryParse(text, NumberStyles.Integer, inv, out var i)) { value = i; return true; } return false; }
         if (type == typeof(long)) { if (long.TryParse(text, NumberStyles.Integer, inv, out var l)) { value = l; return true; } return false; }
         if (type == typeof(bool))
@@ -206,7 +258,7 @@ public static class ValueReader
             return false;
         }
         if (type == typeof(Color) && Color.TryParseHex(text, out var c)) { value = c; return true; }
-        if (type == typeof(Vector3) && float.TryParse(text, NumberStyles.Float, inv, out var s3)) { value = new Vector3(s3); return true; }
+        if (type == typeof(Vector3) && float.TryParse(text, NumberStyles.Float, inv, out var s3) && float.IsFinite(s3)) { value = new Vector3(s3); return true; }
         return false;
     }
 
@@ -222,12 +274,18 @@ public static class ValueReader
         if (!okCount) { ctx.Error(seq, $"expected {Describe(type)}"); value = Invalid.Value; return true; }
         for (int i = 0; i < count; i++)
         {
-            if (seq.Children[i] is not YamlScalarNode s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out nums[i]))
+            if (seq.Children[i] is not YamlScalarNode s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out nums[i]) || !float.IsFinite(nums[i]))
             {
                 ctx.Error(seq.Children[i], $"expected {Describe(type)}");
                 value = Invalid.Value;
                 return true;
             }
+        }
+        if (type == typeof(Quaternion) && count == 4 && nums[0] == 0 && nums[1] == 0 && nums[2] == 0 && nums[3] == 0)
+        {
+            ctx.Error(seq, "a rotation of four zeros has no direction");
+            value = Invalid.Value;
+            return true;
         }
         if (type == typeof(Vector2)) value = new Vector2(nums[0], nums[1]);
         else if (type == typeof(Vector3)) value = new Vector3(nums[0], nums[1], nums[2]);

@@ -20,7 +20,7 @@ public sealed class SettingsFile
         try { full = ContentPaths.Full(relative); }
         catch (ArgumentException) { return file; }
         if (!File.Exists(full)) return file;
-        try { file.Add("", YamlText.Parse(File.ReadAllText(full), relative)); }
+        try { file.Add("", YamlText.ReadFile(full, relative)); }
         catch (ContentException e) { Diagnostics.Log.Error($"Settings file {relative} could not be read:\n{e.Message}"); }
         return file;
     }
@@ -51,7 +51,7 @@ public sealed class SettingsFile
     public string Text(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
 
     public float Number(string key, float fallback) =>
-        float.TryParse(Text(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : fallback;
+        float.TryParse(Text(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : fallback;
 
     public IReadOnlyList<string> Keys(string key) => _children.TryGetValue(key, out var k) ? k : [];
 }

@@ -57,3 +57,9 @@ public sealed class BenchSpawner : Behaviour
         }
     }
 }
+
+/// <summary>Holds one reference, so building a scene of them exercises reference resolution.</summary>
+public sealed class BenchPointer : Component
+{
+    public Transform? target;
+}

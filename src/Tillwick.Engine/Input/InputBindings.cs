@@ -44,10 +44,15 @@ public sealed class InputBindings
     {
         var b = new InputBindings();
         var content = Path.Combine(ContentPaths.Root, "settings", "input.yaml");
-        if (File.Exists(content)) b.Apply(File.ReadAllText(content), ContentFile);
+        if (File.Exists(content)) b.Apply(YamlText.ReadText(content, ContentFile), ContentFile);
         else b.ApplyDefaults();
+        // The player's own file is data, not content: a broken one is reported once and the shipped bindings stay.
         var player = Storage.DataFolder.Combine(PlayerFileName);
-        if (File.Exists(player)) b.Apply(File.ReadAllText(player), player);
+        if (File.Exists(player))
+        {
+            try { b.Apply(YamlText.ReadText(player, player), player); }
+            catch (ContentException e) { Diagnostics.Log.Warning($"Key bindings in {PlayerFileName} ignored: {e.Errors[0]}"); }
+        }
         return b;
     }
 
@@ -194,7 +199,7 @@ public sealed class InputBindings
 
         public float Number(YamlNode node, float min, float max)
         {
-            if (float.TryParse(node.Scalar(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= min && f <= max) return f;
+            if (float.TryParse(node.Scalar(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f >= min && f <= max) return f;
             errors.Add(file, node.Line(), $"'{node.Scalar()}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
             return min;
         }

@@ -4,6 +4,8 @@ namespace Tillwick.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    // Membership test for the roots, so adding one costs the same in a scene of ten objects or of a hundred thousand.
+    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(string name, string? file = null) { Name = name; File = file; }
 
@@ -17,8 +19,15 @@ public sealed class Scene
     /// <summary>Scene-wide settings read from the file (fog, sun, ambient light, sky colour).</summary>
     public SceneSettings Settings { get; } = new();
 
-    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void AddRoot(SceneObject obj) { if (_rootSet.Add(obj)) _roots.Add(obj); }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!_rootSet.Remove(obj)) return;
+        // Objects are mostly removed from the end (the last one made, a whole scene unloaded back to front).
+        if (_roots.Count > 0 && ReferenceEquals(_roots[^1], obj)) _roots.RemoveAt(_roots.Count - 1);
+        else _roots.Remove(obj);
+    }
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     internal void SetRootIndex(SceneObject obj, int index)

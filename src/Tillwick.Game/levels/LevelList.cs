@@ -27,7 +27,7 @@ public static class LevelList
             var stamp = FileStamp.Of(full);
             if (_cached is not null && stamp == _stamp) return _cached;
             if (!System.IO.File.Exists(full)) throw new ContentException(File, 1, "the list of levels is missing");
-            var levels = Parse(System.IO.File.ReadAllText(full), File);
+            var levels = Parse(YamlText.ReadText(full, File), File);
             _cached = levels;
             _stamp = stamp;
             return levels;

@@ -162,4 +162,32 @@ public class SceneFileTests
         }
         finally { Fixtures.ResetContent(); Runtime.Reset(); }
     }
+
+    [Fact]
+    public void Validation_reports_each_mistake_once_against_the_file_and_line_where_it_is()
+    {
+        ContentPaths.Root = Fixtures.ContentWith(
+            ("prefabs/pen.yaml", """
+                name: Pen
+                components:
+                  - type: Fields
+                    Numbr: 1
+                    Point: { ref: Hub }
+                """),
+            ("scenes/a.yaml", "objects:\n  - name: Hub\n  - name: Farm\n    children:\n      - prefab: prefabs/pen.yaml\n"),
+            ("scenes/b.yaml", "objects:\n  - name: Yard\n    children:\n      - prefab: prefabs/pen.yaml\n      - prefab: prefabs/gone.yaml\n"),
+            ("scenes/c.yaml", "objects:\n  - { name: A\n"));
+        try
+        {
+            var errors = ContentValidator.ValidateAll().Select(e => e.ToString()).ToArray();
+            Assert.Equal(
+            [
+                "prefabs/pen.yaml:4: Pen: Fields has no field 'Numbr'",
+                "prefabs/pen.yaml:5: Pen: reference to missing object 'Hub' (placed at scenes/b.yaml:4)",
+                "scenes/b.yaml:5: Yard: prefab 'prefabs/gone.yaml': file not found",
+                "scenes/c.yaml:3: malformed YAML: While parsing a flow mapping, did not find expected ',' or '}'.",
+            ], errors.Order(StringComparer.Ordinal).ToArray());
+        }
+        finally { Fixtures.ResetContent(); Runtime.Reset(); }
+    }
 }

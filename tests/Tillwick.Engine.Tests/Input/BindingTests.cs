@@ -144,16 +144,18 @@ public class BindingTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void Broken_player_file_is_a_load_error_naming_file_and_line(string text, int line, string message)
+    public void Broken_player_file_is_logged_once_with_file_and_line_and_the_shipped_bindings_stay(string text, int line, string message)
     {
         using var host = new HeadlessHost();
         var file = Path.Combine(host.DataFolderPath, "input.yaml");
         File.WriteAllText(file, text);
-        var e = Assert.Throws<ContentException>(() => InputBindings.Load());
-        var error = Assert.Single(e.Errors);
-        Assert.Equal((file, line), (error.File, error.Line));
-        Assert.Contains(message, error.Message);
-        Assert.StartsWith($"{file}:{line}: ", e.Message);
+        var b = InputBindings.Load();
+        var logged = Assert.Single(host.Log.Entries, e => e.Message.Contains("input.yaml", StringComparison.Ordinal));
+        Assert.Contains($"{file}:{line}: ", logged.Message);
+        Assert.Contains(message, logged.Message);
+        Assert.Equal(InputBindings.Load().KeyButtons["Jump"], b.KeyButtons["Jump"]);
+        Assert.Equal(1f, b.MouseSensitivity);
+        Assert.Equal(text, File.ReadAllText(file));
     }
 
     [Fact]
