@@ -45,6 +45,9 @@ public sealed class AudioClip : FileAsset
 public sealed class Texture : FileAsset
 {
     public override string[] Extensions => [".png"];
+
+    /// <summary>A texture of a file outside the content folder (a downloaded picture in the data folder); loaded by the back end on first use.</summary>
+    public static Texture FromFile(string fullPath) => new() { FullPath = fullPath, AssetPath = "" };
 }
 
 /// <summary>A TrueType font.</summary>

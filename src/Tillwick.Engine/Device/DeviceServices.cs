@@ -103,6 +103,12 @@ public static class DeviceServices
         return id;
     }
 
+    /// <summary>
+    /// Asks the system whether the app of <paramref name="packageId"/> is installed (its launch query). The desktop has
+    /// no such query: null answers false; a host or test may set one. It may throw; callers treat that as not installed.
+    /// </summary>
+    public static Func<string, bool>? InstalledAppQuery { get; set; }
+
     /// <summary>Whether a network is reachable; a test or host may force it.</summary>
     public static bool? ForceReachable { get; set; }
 

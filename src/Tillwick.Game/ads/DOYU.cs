@@ -32,13 +32,11 @@ public class DOYU1 : Behaviour
         if (Preferences.Get(AdPrefs.IsFamily) == 1) SceneObject.Destroy(SceneObject);
     }
 
-    internal static Action? MoreAppsRefresh;
-
     /// <summary>Every ten seconds asks the more-apps page for a new pick (nothing starts it).</summary>
     public IEnumerator Refresh()
     {
         for (int i = 0; i < 10; i++) yield return Wait.Seconds(1f);
-        MoreAppsRefresh?.Invoke();
+        if (MoreAppsHandler.instance is { } page) page.StartRoutine(page.updateUI(false));
         StartRoutine(Refresh());
     }
 }
