@@ -45,6 +45,8 @@ public sealed class DesktopInput : IInputSource, IInputDevices
         bindings ??= InputBindings.Load();
         var input = new DesktopInput(bindings);
         Controls.PointerSensitivity = bindings.MouseSensitivity;
+        var labels = KeyNames.Labels(bindings);
+        Controls.ShortcutLabel = name => labels.TryGetValue(name, out var l) ? l : null;
         Runtime.Current.GetSystem<InputSystem>().AddSource(input);
         _current = input;
         return input;

@@ -96,9 +96,11 @@ public static class UiPainter
         var color = Tint(b.CurrentColor, b.EffectiveAlpha);
         if (TextureOf(b.Texture) is { } t) Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rect(r), Vector2.Zero, 0, color);
         else Box(r, b.CornerRadius * b.Scale, color);
-        if (string.IsNullOrEmpty(b.Text)) return;
+        if (b.IsFocused) FocusRing(r, b.CornerRadius * b.Scale, b.EffectiveAlpha, b.Scale);
+        var text = b.DisplayText;
+        if (string.IsNullOrEmpty(text)) return;
         var cache = b.DrawCache;
-        var layout = TextLayout.For(ref cache, b.Text, b.FontSize * b.Scale, r.Width, false, b.Bold);
+        var layout = TextLayout.For(ref cache, text, b.FontSize * b.Scale, r.Width, false, b.Bold);
         b.DrawCache = cache;
         float textAlpha = b.State == ButtonState.Disabled ? 0.5f : 1f;
         layout.Draw(r, TextAlignment.Center, Tint(b.TextColor, b.EffectiveAlpha * textAlpha));
@@ -114,6 +116,19 @@ public static class UiPainter
         if (n > 0f) Box(r with { Width = r.Width * n }, radius, Tint(s.FillColor, a));
         if (s.ShowHandle && s.Interactable)
             Raylib.DrawCircleV(new Vector2(r.X + r.Width * n, r.Y + r.Height * 0.5f), r.Height * 0.75f, Tint(s.HandleColor, a));
+        if (s.IsFocused) FocusRing(r with { X = r.X - r.Height, Width = r.Width + 2 * r.Height, Y = r.Y - r.Height * 0.5f, Height = r.Height * 2 }, r.Height, a, s.Scale);
+    }
+
+    /// <summary>The keyboard focus: a light ring with a dark edge just outside the control, readable on any colour.</summary>
+    private static void FocusRing(ScreenRect r, float radius, float alpha, float scale)
+    {
+        float gap = 4f * scale, width = MathF.Max(2f, 4f * scale);
+        var outer = new ScreenRect(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        var ring = new ScreenRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        float half = MathF.Min(ring.Width, ring.Height) * 0.5f;
+        float round = MathF.Min(1f, (radius + gap) / MathF.Max(1f, half));
+        Raylib.DrawRectangleRoundedLinesEx(Rect(outer), round, CornerSegments, MathF.Max(1f, scale * 1.5f), Tint(new EColor(0.1f, 0.06f, 0.02f, 0.8f), alpha));
+        Raylib.DrawRectangleRoundedLinesEx(Rect(ring), round, CornerSegments, width, Tint(new EColor(1f, 0.97f, 0.8f, 1f), alpha));
     }
 
     private static void DrawJoystick(Joystick j)

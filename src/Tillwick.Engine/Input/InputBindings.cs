@@ -67,6 +67,12 @@ public sealed class InputBindings
         KeyButtons["Back"] = [Key.Escape];
         KeyButtons["Pause"] = [Key.P];
         KeyButtons["Brake"] = [Key.Space];
+        KeyButtons["Step"] = [Key.F];
+        KeyButtons["NavigateUp"] = [Key.Up];
+        KeyButtons["NavigateDown"] = [Key.Down];
+        KeyButtons["NavigateLeft"] = [Key.Left];
+        KeyButtons["NavigateRight"] = [Key.Right];
+        KeyButtons["Submit"] = [Key.Enter, Key.KeypadEnter];
         KeyButtons["DebugComplete"] = [Key.F9];
         KeyButtons["DebugFail"] = [Key.F10];
         PadAxes["Horizontal"] = PadAxis.LeftX;
@@ -78,6 +84,12 @@ public sealed class InputBindings
         PadButtons["Back"] = [PadButton.B];
         PadButtons["Pause"] = [PadButton.Start];
         PadButtons["Brake"] = [PadButton.RightBumper];
+        PadButtons["Step"] = [PadButton.Y];
+        PadButtons["NavigateUp"] = [PadButton.DPadUp];
+        PadButtons["NavigateDown"] = [PadButton.DPadDown];
+        PadButtons["NavigateLeft"] = [PadButton.DPadLeft];
+        PadButtons["NavigateRight"] = [PadButton.DPadRight];
+        PadButtons["Submit"] = [PadButton.A];
     }
 
     /// <summary>Reads one bindings file over the current bindings. Throws <see cref="ContentException"/> with every mistake found; nothing is changed then.</summary>

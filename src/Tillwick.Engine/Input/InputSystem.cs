@@ -32,11 +32,13 @@ public sealed class InputFrame
     /// <summary>The pointer (mouse or first touch), in render pixels from the top left.</summary>
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>The pointer was pressed and released again since the last poll (a click shorter than a frame): it reads as pressed and released in this frame.</summary>
+    public bool PointerTapped;
     public bool PointerPresent;
     /// <summary>A source that drives the pointer itself (the automatic player) has set it: device sources leave it alone.</summary>
     public bool PointerClaimed;
 
-    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerPresent = false; PointerClaimed = false; }
+    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerTapped = false; PointerPresent = false; PointerClaimed = false; }
 }
 
 /// <summary>Polls the sources and keeps this frame's and last frame's state.</summary>
@@ -87,8 +89,8 @@ public sealed class InputSystem : EngineSystem
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool PointerPresent => _now.PointerPresent;
     public bool PointerHeld => _now.PointerHeld;
-    public bool PointerPressed => _now.PointerHeld && !_pointerWasHeld;
-    public bool PointerReleased => !_now.PointerHeld && _pointerWasHeld;
+    public bool PointerPressed => (_now.PointerHeld && !_pointerWasHeld) || (_now.PointerTapped && !_pointerWasHeld);
+    public bool PointerReleased => !_now.PointerHeld && (_pointerWasHeld || _now.PointerTapped);
 }
 
 /// <summary>The input functions the game reads.</summary>
@@ -104,6 +106,12 @@ public static class Controls
     public static bool WasPressed(string button) => Sys.WasPressed(button);
     public static bool WasReleased(string button) => Sys.WasReleased(button);
     public static float PointerSensitivity { get; set; } = 1f;
+
+    /// <summary>
+    /// The text that names the binding of an input button for the player ("E", "P"), shown on buttons with a shortcut;
+    /// set by the host that owns the bindings. Return the same string instance while the binding is unchanged.
+    /// </summary>
+    public static Func<string, string?>? ShortcutLabel { get; set; }
 }
 
 /// <summary>Input set by code: tests, the command line's automatic player.</summary>
@@ -115,6 +123,9 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2? Pointer { get; set; }
     public bool PointerHeld { get; set; }
+    private bool _pointerTap;
+    /// <summary>Presses and releases the pointer between this poll and the next (a click shorter than a frame).</summary>
+    public void TapPointer() => _pointerTap = true;
     /// <summary>While set, the scripted pointer replaces the real mouse's instead of mixing with it.</summary>
     public bool ClaimsPointer { get; set; }
 
@@ -137,6 +148,8 @@ public sealed class ScriptedInput : IInputSource
             else frame.PointerHeld |= PointerHeld;
             frame.PointerPosition = p;
             frame.PointerPresent = true;
+            frame.PointerTapped |= _pointerTap;
         }
+        _pointerTap = false;
     }
 }

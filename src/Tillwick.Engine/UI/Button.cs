@@ -10,6 +10,12 @@ public enum ButtonState { Normal, Hover, Pressed, Disabled }
 /// centred caption. A press that starts and ends over the button fires <see cref="OnClick"/> once, from the mouse or
 /// a touch; nothing fires while <see cref="Interactable"/> or the groups above it are off. A non-interactable button
 /// still blocks the pointer.
+/// <para>
+/// Keyboard and gamepad: a <see cref="Navigable"/> button can take the UI system's focus (arrows or D-pad move it,
+/// Submit presses it); <see cref="Shortcut"/> names an input button that presses it while it can be reached by the
+/// pointer (not hidden, faded out or covered), and its binding is shown after the caption; a <see cref="Cancel"/>
+/// button is pressed by Back. See <see cref="UISystem"/>.
+/// </para>
 /// </summary>
 public sealed class Button : UIRect
 {
@@ -25,6 +31,16 @@ public sealed class Button : UIRect
     public float FontSize = 28f;
     public Color TextColor = new(0.15f, 0.15f, 0.15f);
     public bool Bold = true;
+    /// <summary>Whether arrows or the D-pad can move the focus onto it (HUD buttons driven by their own key say no).</summary>
+    public bool Navigable = true;
+    /// <summary>Takes the focus when its screen opens (else the first navigable button in drawing order does).</summary>
+    public bool FocusFirst;
+    /// <summary>The named input button ("Action", "Pause"...) that presses it; empty for none.</summary>
+    public string Shortcut = "";
+    /// <summary>Pressed by Back (Escape, gamepad B) when it is the topmost such button that can be reached.</summary>
+    public bool Cancel;
+
+    private string _shownFor = "", _shownLabel = "", _shown = "";
 
     /// <summary>Draw data for the caption, owned by the painter.</summary>
     public object? DrawCache { get; set; }
@@ -32,6 +48,31 @@ public sealed class Button : UIRect
     public override bool RaycastTarget { get => true; set { } }
 
     public bool IsHovered { get; internal set; }
+    /// <summary>Holds the keyboard and gamepad focus (drawn highlighted).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>The caption as drawn: <see cref="Text"/>, then the shortcut's binding in parentheses when there is one. Rebuilt only when either changes.</summary>
+    public string DisplayText
+    {
+        get
+        {
+            var label = Shortcut.Length == 0 ? null : Input.Controls.ShortcutLabel?.Invoke(Shortcut);
+            if (string.IsNullOrEmpty(label)) return Text;
+            if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownLabel, label))
+            {
+                _shownFor = Text;
+                _shownLabel = label;
+                _shown = Text.Length == 0 ? label : $"{Text} ({label})";
+            }
+            return _shown;
+        }
+    }
+
+    /// <summary>Fires the click as a pointer click would, when the button is usable.</summary>
+    public void Click()
+    {
+        if (AcceptsPointer && IsActiveAndEnabled) OnClick.Fire();
+    }
     public bool IsPressed { get; private set; }
 
     public ButtonState State =>
@@ -42,6 +83,7 @@ public sealed class Button : UIRect
     public Color CurrentColor => State switch
     {
         ButtonState.Hover => HoverColor,
+        ButtonState.Normal when IsFocused => HoverColor,
         ButtonState.Pressed => PressedColor,
         ButtonState.Disabled => DisabledColor,
         _ => NormalColor,
@@ -58,5 +100,5 @@ public sealed class Button : UIRect
         if (over && AcceptsPointer) OnClick.Fire();
     }
 
-    protected internal override void OnDisabled() { IsPressed = false; IsHovered = false; }
+    protected internal override void OnDisabled() { IsPressed = false; IsHovered = false; IsFocused = false; }
 }

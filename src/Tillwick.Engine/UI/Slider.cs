@@ -20,6 +20,24 @@ public sealed class Slider : UIRect
     public Color HandleColor = Color.White;
     public float CornerRadius;
     public ClickEvent OnValueChanged = new();
+    /// <summary>How far Left and Right move the value while it has the focus; 0 moves a twentieth of the range.</summary>
+    public float Step;
+    /// <summary>Whether the keyboard and gamepad focus can move onto it (when interactable).</summary>
+    public bool Navigable = true;
+
+    /// <summary>Holds the keyboard and gamepad focus.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Moves the value by <paramref name="steps"/> keyboard steps within the range and fires <see cref="OnValueChanged"/> when it changed.</summary>
+    public void Nudge(int steps)
+    {
+        if (!AcceptsPointer) return;
+        float step = Step > 0 ? Step : (MaxValue - MinValue) / 20f;
+        float before = Value;
+        float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
+        Value = Math.Clamp(Value + steps * step, lo, hi);
+        if (Value != before) OnValueChanged.Fire();
+    }
 
     public override bool RaycastTarget { get => true; set { } }
 

@@ -15,7 +15,7 @@ namespace Tillwick.Engine.UI;
 /// release is over it. Headless runs work the same: feed the pointer through <see cref="ScriptedInput"/>.
 /// Nothing here allocates per frame.
 /// </summary>
-public sealed class UISystem : EngineSystem
+public sealed partial class UISystem : EngineSystem
 {
     private readonly List<Canvas> _canvases = new();
     private int _enableCounter;
@@ -63,10 +63,12 @@ public sealed class UISystem : EngineSystem
     public override void Run()
     {
         Layout();
-        HandlePointer(Runtime.Current.GetSystem<InputSystem>());
+        var input = Runtime.Current.GetSystem<InputSystem>();
+        HandlePointer(input);
+        Navigate(input);
     }
 
-    public override void Shutdown() { _canvases.Clear(); _pressed = null; _hoveredButton = null; }
+    public override void Shutdown() { _canvases.Clear(); _pressed = null; _hoveredButton = null; ResetFocus(); }
 
     // ---- layout ----------------------------------------------------------------------------------------------
 
@@ -213,7 +215,8 @@ public sealed class UISystem : EngineSystem
             }
         }
         else if (input.PointerHeld) _pressed?.PointerDrag(p);
-        else if (input.PointerReleased && _pressed is not null)
+        // A press and release between two frames (a quick click) is a press and a release in this one frame.
+        if (input.PointerReleased && _pressed is not null)
         {
             var target = _pressed;
             _pressed = null;

@@ -1,17 +1,20 @@
-// Keyboard shortcuts of the gameplay scene: pause, and (for testing levels) complete or fail the current mission.
+// Keyboard shortcuts of the gameplay scene for testing levels: complete or fail the current mission at once.
+// Pausing is the HUD pause button's own shortcut (P, and Escape as the screen's back button).
 using Tillwick.Engine.Input;
 
 namespace Tillwick.Game;
 
 public class MissionKeys : Behaviour
 {
-    public string PauseButton = "Pause";
     public string CompleteButton = "DebugComplete";
     public string FailButton = "DebugFail";
 
+    /// <summary>The finish and fail keys work only when the game was started for debugging (--debug).</summary>
+    public static bool DebugKeysEnabled;
+
     protected override void OnFrame()
     {
-        if (Controls.WasPressed(PauseButton) && GameTime.TimeScale > 0f) UIManager.Instance?.pause();
+        if (!DebugKeysEnabled) return;
         if (Controls.WasPressed(CompleteButton)) ActivityManager.Instance?.CurrentActivityComplete();
         if (Controls.WasPressed(FailButton)) ActivityManager.Instance?.currentactivityfail();
     }

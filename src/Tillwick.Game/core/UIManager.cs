@@ -110,9 +110,19 @@ public class UIManager : Behaviour, IUpdateOptimizer
         PauseSounds();
         pause_panel?.SetActive(true);
         yield return Wait.Seconds(1f);
+        // Resumed within that second (the panel is gone): freezing now would leave the game stopped with no way back.
+        if (pause_panel is not null && !pause_panel.ActiveSelf) yield break;
         Focus(false);
         GameTime.TimeScale = 0f;
         (gameManager ?? GameManager.Instance)?.Ads();
+    }
+
+    /// <summary>Leaves the pause screen: hides it, runs game time again and resumes the music; a freeze still pending is cancelled.</summary>
+    public void resume()
+    {
+        pause_panel?.SetActive(false);
+        GameTime.TimeScale = 1f;
+        background?.UnPause();
     }
 
     private void PauseSounds()

@@ -29,6 +29,7 @@ public class LevelCards : Behaviour, ISceneBuildStep
                 continue;
             }
             look.Index = level.Index;
+            button.FocusFirst = i == 0; // keys and gamepad start on the first level
             button.Position = new Vector2((i - (levels.Count - 1) * 0.5f) * spacing, button.Position.Y);
             if (spacing < button.Size.X + 12) button.Size = button.Size with { X = spacing - 12 };
             string number = (level.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,0 +1,106 @@
+// The real menu scenes and the pause screen played with keys only: the focus order, Enter, Escape, P.
+using Tillwick.Engine;
+using Tillwick.Engine.UI;
+
+namespace Tillwick.Game.Tests.Menus;
+
+public class KeyboardMenuTests : IDisposable
+{
+    private readonly MenuHost _menu = new();
+    public void Dispose() => _menu.Dispose();
+
+    private string? Focused => _menu.Host.Runtime.GetSystem<UISystem>().Focused?.SceneObject.Path;
+
+    /// <summary>Presses an input button for one frame, then lets the screen settle for a frame.</summary>
+    private void Key(string input)
+    {
+        _menu.Host.Input.Tap(input);
+        _menu.Step(2);
+    }
+
+    [Fact]
+    public void The_main_menu_starts_on_play_walks_its_board_and_escape_asks_before_leaving()
+    {
+        _menu.Host.Load("main_menu");
+        _menu.Step(2);
+        Assert.Equal("Screen/Board/Play", Focused);
+
+        var order = new List<string?>();
+        for (int i = 0; i < 5; i++) { Key(UISystem.NavigateDown); order.Add(Focused); }
+        Assert.Equal(["Screen/Board/RateUs", "Screen/Board/MoreGames", "Screen/Board/Privacy", "Screen/Board/Exit", "Screen/Board/Exit"], order);
+
+        Key(UISystem.Back);
+        Assert.True(_menu.Object("Screen/ExitConfirm").ActiveSelf);
+        Assert.Equal("Screen/ExitConfirm/Panel/No", Focused); // the safe answer first
+        Key(UISystem.Back);
+        Assert.False(_menu.Object("Screen/ExitConfirm").ActiveSelf);
+        Assert.False(_menu.Host.Runtime.QuitRequested);
+        Assert.Equal("Screen/Board/Exit", Focused);
+
+        for (int i = 0; i < 4; i++) Key(UISystem.NavigateUp);
+        Assert.Equal("Screen/Board/Play", Focused);
+        Key(UISystem.Submit);
+        Assert.True(_menu.Object("Screen/Loading").ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_selection_starts_on_level_one_enter_chooses_it_and_escape_goes_back()
+    {
+        _menu.Host.Load("level_selection");
+        _menu.Step(2);
+        Assert.Equal("Screen/Board/Levels/Level1", Focused);
+        Key(UISystem.NavigateRight); // level 2 is locked: its rewarded unlock is the nearest control that way
+        Assert.Equal("Screen/Board/Levels/Level2/Reward", Focused);
+        Key(UISystem.NavigateLeft);
+        Assert.Equal("Screen/Board/Levels/Level1", Focused);
+
+        Key(UISystem.Back);
+        Assert.True(_menu.Object("Screen/BackLoading").ActiveSelf);
+
+        _menu.Host.Load("level_selection");
+        _menu.Step(2);
+        level_selection_script.level = 3;
+        Key(UISystem.Submit);
+        Assert.Equal(0, level_selection_script.level);
+        Assert.True(_menu.Object("Screen/Loading").ActiveSelf);
+    }
+
+    [Fact]
+    public void P_and_escape_toggle_the_pause_screen_and_a_quick_resume_leaves_the_game_running()
+    {
+        level_selection_script.level = 0;
+        _menu.Host.Load("gameplay");
+        _menu.Host.StepSeconds(3f); // the screen fades in from black first (nothing under the fade can be pressed)
+        var pause = _menu.Object("HUD/Pause");
+
+        // Resumed within the pause sequence's first second: the freeze it had pending does not come.
+        Key("Pause");
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal("HUD/Pause/Board/Resume", Focused);
+        _menu.Host.StepSeconds(0.4f);
+        Key("Pause");
+        Assert.False(pause.ActiveSelf);
+        _menu.Host.StepSeconds(1.5f);
+        Assert.Equal(1f, GameTime.TimeScale);
+
+        // Escape pauses; after the second the game stops; Restart asks first, and Escape takes the question back.
+        Key(UISystem.Back);
+        _menu.Host.StepSeconds(1.2f);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Key(UISystem.NavigateDown);
+        Assert.Equal("HUD/Pause/Board/Restart", Focused);
+        Key(UISystem.Submit);
+        Assert.True(_menu.Object("HUD/Pause/ConfirmRestart").ActiveSelf);
+        Assert.Equal("HUD/Pause/ConfirmRestart/Panel/No", Focused);
+        Key("Pause"); // Resume is covered by the question: P does nothing here
+        Assert.True(pause.ActiveSelf);
+        Key(UISystem.Back);
+        Assert.False(_menu.Object("HUD/Pause/ConfirmRestart").ActiveSelf);
+        Assert.Equal("HUD/Pause/Board/Restart", Focused);
+        Key(UISystem.Back);
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(_menu.Object("HUD/Loading").ActiveSelf); // nothing was restarted
+    }
+}
