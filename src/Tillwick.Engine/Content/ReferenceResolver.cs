@@ -39,7 +39,9 @@ internal static class ReferenceResolver
             if (t is not null) return t.SceneObject;
             if (basis.Scene is null) return null;
         }
-        return (scene is null ? null : ctx.Indexed(path, scene)) ?? scene?.FindPath(path) ?? Runtime.Current.Scenes.FindPath(path);
+        var found = (scene is null ? null : ctx.Indexed(path, scene)) ?? scene?.FindPath(path);
+        // A scene checked beside the running one must not lean on the running one's objects.
+        return found ?? (ctx.Isolated ? Runtime.Current.Scenes.Persistent.FindPath(path) : Runtime.Current.Scenes.FindPath(path));
     }
 
     // A prefab's reference out of itself holds or not depending on the scene; say which placement it failed in.

@@ -8,13 +8,13 @@ namespace Tillwick.Engine;
 public static class SceneLoader
 {
     /// <summary>Reads and builds a scene from text without bringing it to life. Throws <see cref="ContentException"/> with every error.</summary>
-    internal static Scene Build(YamlNode root, string name, string file, SceneLoadMode mode)
+    internal static Scene Build(YamlNode root, string name, string file, SceneLoadMode mode, bool isolated = false)
     {
         if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "a scene file must be a mapping with 'objects:'");
         var registry = Runtime.Current.Scenes;
         var scene = registry.BeginBuild(name, file, mode);
         var errors = new ContentErrors();
-        var ctx = new ReadContext(file, errors) { PathIndex = new Dictionary<string, SceneObject>(StringComparer.Ordinal) };
+        var ctx = new ReadContext(file, errors) { PathIndex = new Dictionary<string, SceneObject>(StringComparer.Ordinal), Isolated = isolated };
         try
         {
             var builder = new SceneBuilder(ctx, scene);
@@ -47,6 +47,23 @@ public static class SceneLoader
         var scene = Build(YamlText.Parse(text, file), name, file, mode);
         Runtime.Current.Scenes.Activate(scene);
         return scene;
+    }
+
+    /// <summary>
+    /// Builds content/scenes/NAME.yaml beside the running scenes without bringing it to life or touching them, and
+    /// throws it away: the errors a load would stop at (none when it would load).
+    /// </summary>
+    public static IReadOnlyList<ContentError> Check(string name)
+    {
+        try
+        {
+            var (file, text) = ReadSceneFile(name);
+            var scene = Build(YamlText.Parse(text, file), name, file, SceneLoadMode.Additive, isolated: true);
+            Runtime.Current.Scenes.AbortBuild(scene);
+            return [];
+        }
+        catch (ContentException e) { return e.Errors; }
+        catch (IOException e) { return [new ContentError($"scenes/{name}.yaml", 1, e.Message)]; }
     }
 
     internal static (string File, string Text) ReadSceneFile(string name)

@@ -24,6 +24,8 @@ public sealed class ReadContext(string file, ContentErrors errors)
     internal string PathPrefix { get; set; } = "";
     /// <summary>While references are resolved: the file the reference was written in, when not <see cref="File"/>.</summary>
     internal string? FileOverride { get; set; }
+    /// <summary>References resolve only in the scene being built and the persistent one (a check beside a running scene).</summary>
+    internal bool Isolated { get; init; }
 
     /// <summary><see cref="ObjectPath"/> as messages show it.</summary>
     internal string DisplayPath =>
