@@ -98,7 +98,8 @@ public sealed class ContentReloader : IDisposable
         Reloading?.Invoke(changed);
         SceneLoader.LoadNow(scene.Name);
         Reloads++;
-        Diagnostics.Log.Info(changed.Count > 0 ? $"Reloaded scene '{scene.Name}' ({string.Join(", ", changed)} changed)" : $"Reloaded scene '{scene.Name}'");
+        var named = changed.Where(f => File.Exists(Path.Combine(ContentPaths.Root, f))).Order(StringComparer.Ordinal).ToList();
+        Diagnostics.Log.Info(named.Count > 0 ? $"Reloaded scene '{scene.Name}' ({string.Join(", ", named)} changed)" : $"Reloaded scene '{scene.Name}'");
         return true;
     }
 
