@@ -72,7 +72,7 @@ public class HotReloadTests : IDisposable
 
         Assert.False(Edit("{ ref: TractorZone, component: ButtonEventsAssign, call: AssignEvents }", "{ ref: TractorZon, component: ButtonEventsAssign, call: AssignEvents }"));
         var error = Assert.Single(_reloader.Errors);
-        Assert.Equal($"{Level1}:{line}: Levels/Level1/TractorZone: event call to missing object 'TractorZon'", error.ToString());
+        Assert.Equal($"{Level1}:{line}: Level1/TractorZone: event call to missing object 'TractorZon'", error.ToString());
         Assert.True(_host.Log.Contains(Tillwick.Engine.Diagnostics.LogLevel.Error, error.ToString()));
         Assert.False(farmer.IsDestroyed);
         _host.Step(10); // the old level goes on
