@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _left = new();
     private readonly List<long> _leaving = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<RigidBodyShape> _moverShapes = new();   // shapes of colliders on bodies, this step
+    private readonly List<ColliderShape> _moverColliders = new();
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
@@ -37,11 +39,24 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         _found.Clear();
+        // A static trigger pairs only with colliders on bodies, which are few: test those directly instead of asking
+        // the tree, whose answer around a trigger on the ground is mostly ground triangles.
+        _moverShapes.Clear(); _moverColliders.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner is null || !c.IsActiveAndEnabled) continue;
+            for (int s = 0; s < c.Shapes.Count; s++) { _moverShapes.Add(c.Shapes[s]); _moverColliders.Add(c); }
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
             if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
-            for (int s = 0; s < t.Shapes.Count; s++) CollectOverlaps(t, t.Shapes[s]);
+            for (int s = 0; s < t.Shapes.Count; s++)
+            {
+                if (t.Owner is null) CollectMoverOverlaps(t, t.Shapes[s]);
+                else CollectOverlaps(t, t.Shapes[s]);
+            }
         }
         _entered.Clear(); _left.Clear();
         foreach (var k in _found) if (!_pairs.Contains(k)) _entered.Add(k);
@@ -66,6 +81,26 @@ public sealed partial class PhysicsWorld
             if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
             long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
             if (_found.Contains(key)) continue;
+            var posB = ob.Position; var oriB = ob.Orientation;
+            if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) _found.Add(key);
+        }
+    }
+
+    private void CollectMoverOverlaps(ColliderShape trigger, RigidBodyShape shape)
+    {
+        if (shape.RigidBody is not { } tb) return;
+        var box = shape.WorldBoundingBox;
+        for (int i = 0; i < _moverShapes.Count; i++)
+        {
+            var other = _moverShapes[i];
+            var oc = _moverColliders[i];
+            if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
+            var obox = other.WorldBoundingBox;
+            if (obox.Min.X > box.Max.X || obox.Max.X < box.Min.X || obox.Min.Y > box.Max.Y || obox.Max.Y < box.Min.Y ||
+                obox.Min.Z > box.Max.Z || obox.Max.Z < box.Min.Z) continue;
+            long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
+            if (_found.Contains(key)) continue;
+            var posA = tb.Position; var oriA = tb.Orientation;
             var posB = ob.Position; var oriB = ob.Orientation;
             if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) _found.Add(key);
         }
