@@ -23,9 +23,8 @@ public abstract class ColliderShape : Behaviour
 
     internal int Id;
     internal readonly List<RigidBodyShape> Shapes = new();
-    internal RigidBody? OwnStatic;      // the static body made for a collider without a physics body that has moved
-    internal bool OnWorldBody;          // its shapes sit on the world's shared static body, in world space
-    internal bool MovesAlone;           // it has moved once: it gets a static body of its own from then on
+    internal RigidBody? OwnStatic;      // the static body made for a collider without a physics body
+    internal bool MovesAlone;           // a static collider that has moved: its shapes stay in the tree's moving set
     internal PhysicsBody? Owner;        // the physics body the shapes are attached to
     internal bool Attached;
     internal int SyncedVersion = -1;

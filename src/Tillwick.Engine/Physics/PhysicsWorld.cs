@@ -125,17 +125,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             offset = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
             rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
         }
-        else if (!c.MovesAlone)
-        {
-            // Static colliders share the world's own static body, which never wakes, so their shapes go into the
-            // tree asleep and cost nothing per step. A body made for each one starts awake: its shapes paired with
-            // every static shape they touched, and the tree re-boxed them each step (a fifth of a step's cost here).
-            target = _world.NullBody;
-            offset = c.Transform.Position;
-            rotation = c.Transform.Rotation;
-            c.OnWorldBody = true;
-            c.SyncedVersion = c.Transform.Version;
-        }
         else
         {
             target = _world.CreateRigidBody();
@@ -157,6 +146,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         if (c.Shapes.Count > 0)
             target.AddShapes(c.Shapes, body is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        // A static collider's shapes stay where they are: take them out of the tree's moving set, or the tree re-boxes
+        // each of them every step (a static body never sleeps its shapes). One that moves gets them back (below).
+        if (body is null && !c.MovesAlone)
+            for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.DeactivateProxy(c.Shapes[i]);
         c.Owner = body;
         c.Attached = true;
         body?.OnShapesChanged();
@@ -169,13 +162,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var s in c.Shapes)
         {
             _byShape.Remove(s);
-            if (c.OwnStatic is null && s.RigidBody is { } rb) rb.RemoveShape(s, c.OnWorldBody ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            if (c.OwnStatic is null && s.RigidBody is { } rb) rb.RemoveShape(s, MassInertiaUpdateMode.Update);
         }
         c.Shapes.Clear();
         if (c.OwnStatic is { } own) { _world.Remove(own); c.OwnStatic = null; }
         c.Owner?.OnShapesChanged();
         c.Owner = null;
-        c.OnWorldBody = false;
         c.Attached = false;
     }
 
@@ -189,24 +181,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         return null;
     }
 
-    /// <summary>
-    /// Static colliders moved through their transform follow it. One that moves for the first time leaves the shared
-    /// static body for a body of its own, which then simply follows.
-    /// </summary>
+    /// <summary>Static colliders moved through their transform follow it (the first move puts their shapes back in the moving set).</summary>
     private void SyncStatics()
     {
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Transform.Version == c.SyncedVersion) continue;
-            if (c.OnWorldBody)
+            if (c.OwnStatic is not { } own || c.Transform.Version == c.SyncedVersion) continue;
+            if (!c.MovesAlone)
             {
                 c.MovesAlone = true;
-                Detach(c);
-                Attach(c);
-                continue;
+                for (int s = 0; s < c.Shapes.Count; s++) _world.DynamicTree.ActivateProxy(c.Shapes[s]);
             }
-            if (c.OwnStatic is not { } own) continue;
             own.Position = c.Transform.Position.ToJ();
             own.Orientation = c.Transform.Rotation.ToJ();
             c.SyncedVersion = c.Transform.Version;
