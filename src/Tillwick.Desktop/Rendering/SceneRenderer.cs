@@ -289,7 +289,9 @@ public sealed class SceneRenderer : IDisposable
                 ref readonly var p = ref ps[k];
                 float size = fx.SizeAt(p);
                 if (size <= 0 || !view.Sees(p.Position, size)) continue;
-                var m = Matrix4x4.CreateScale(size) * facing;
+                var m = fx.Oriented
+                    ? Matrix4x4.CreateScale(size * fx.Aspect, size, size) * Matrix4x4.CreateFromQuaternion(p.Rotation)
+                    : Matrix4x4.CreateScale(size) * facing;
                 m.Translation = p.Position;
                 _particles.Add() = new InstanceData(m, fx.ColorAt(p));
             }

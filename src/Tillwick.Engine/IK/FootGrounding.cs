@@ -10,7 +10,8 @@ namespace Tillwick.Engine.IK;
 /// <see cref="Layers"/> from <see cref="MaxStep"/> above to <see cref="MaxStep"/> below the character's origin; the
 /// foot is moved up or down by the ground's height there relative to the origin (keeping the height the animation
 /// lifts it), the legs are bent as two-bone limbs with the knees forward, and the pelvis is lowered by the lower foot's
-/// offset so that a straight leg can still reach down. A planted foot is tilted onto the ground's slope (at most
+/// offset so that a straight leg can still reach down; a foot the animation sinks below the origin (a squat) stays on
+/// the ground. A planted foot is tilted onto the ground's slope (at most
 /// <see cref="MaxFootAngle"/>). Offsets ease in at <see cref="FootSpeed"/> and <see cref="PelvisSpeed"/>;
 /// <see cref="IKSolver.Weight"/> scales them all (the character motor eases it to 1 on the ground, 0.5 in the air).
 /// </summary>
@@ -89,10 +90,11 @@ public sealed class FootGrounding : IKSolver
         var upper = Bone(animator, upperBone);
         var lower = Bone(animator, lowerBone);
         if (upper is null || lower is null) return;
-        var target = animated + new Vector3(0f, _offset[i] * w, 0f);
+        // A foot the animation pushes below the origin's plane (a squat) is kept on the ground.
+        float lift = animated.Y - rootY - AnkleHeight;
+        var target = animated + new Vector3(0f, (_offset[i] + MathF.Max(0f, -lift)) * w, 0f);
         if (Vector3.DistanceSquared(foot.Position, target) > 1e-8f) LimbSolver.Solve(upper, lower, foot, target, 1f, knees);
         if (!RotateFeet) return;
-        float lift = animated.Y - rootY - AnkleHeight;
         float planted = 1f - Math.Clamp(lift / MathF.Max(1e-3f, LiftHeight), 0f, 1f);
         if (planted <= 0f) return;
         var tilt = LimbSolver.FromTo(Vector3.UnitY, _normal[i]);

@@ -10,6 +10,8 @@ public struct Particle
     public Vector3 Velocity;
     public float Age;
     public float Lifetime;
+    /// <summary>The emitter's rotation at emission; the plane of an <see cref="ParticleEffect.Oriented"/> particle.</summary>
+    public Quaternion Rotation;
     /// <summary>Age divided by lifetime, 0..1.</summary>
     public readonly float Progress => Lifetime > 0 ? Age / Lifetime : 1f;
 }
@@ -47,6 +49,12 @@ public sealed class ParticleEffect : Behaviour
     public float Drag;
     public int MaxParticles = 256;
     public int Seed = 1;
+    /// <summary>
+    /// Particles lie in the XY plane of the rotation they were emitted with (footprints on the ground, ripples)
+    /// instead of facing the camera; <see cref="Aspect"/> is their width over their length (along that Y axis).
+    /// </summary>
+    public bool Oriented;
+    public float Aspect = 1f;
 
     private Particle[] _particles = [];
     private int _count;
@@ -130,6 +138,17 @@ public sealed class ParticleEffect : Behaviour
         p.Velocity = dir * Speed * (1f - jitter * Next());
         p.Age = 0;
         p.Lifetime = MathF.Max(0.01f, Lifetime * (1f - 0.5f * jitter * Next()));
+        p.Rotation = rotation;
+    }
+
+    /// <summary>Copies every setting (not the live particles) from <paramref name="template"/>.</summary>
+    public void CopySettings(ParticleEffect template)
+    {
+        PlayOnStart = template.PlayOnStart; Loop = template.Loop; Duration = template.Duration; Rate = template.Rate;
+        Burst = template.Burst; Lifetime = template.Lifetime; Speed = template.Speed; Jitter = template.Jitter;
+        Spread = template.Spread; Radius = template.Radius; StartSize = template.StartSize; EndSize = template.EndSize;
+        StartColor = template.StartColor; EndColor = template.EndColor; Gravity = template.Gravity; Drag = template.Drag;
+        MaxParticles = template.MaxParticles; Seed = template.Seed; Oriented = template.Oriented; Aspect = template.Aspect;
     }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds: emission, movement, ageing.</summary>

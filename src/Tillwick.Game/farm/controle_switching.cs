@@ -158,19 +158,12 @@ public class controle_switching : Behaviour
         if (roller is not null) roller.Enabled = cultivationset;
     }
 
+    /// <summary>Switches the seed bag's hand IK (its <see cref="StateIK"/>), then shows or hides the bag.</summary>
     public virtual void pick_seed_bag(bool check)
     {
         if (seed_bag is null) return;
-        if (CarryIK(seed_bag) is { } ik) ik.Enabled = check;
+        if (seed_bag.Get<StateIK>() is { } ik) ik.Enabled = check;
         seed_bag.SetActive(check);
-    }
-
-    // The seed bag's hand-IK state component, found by its name so the hub does not depend on the character kit.
-    private static Behaviour? CarryIK(SceneObject bag)
-    {
-        foreach (var c in bag.Components)
-            if (c is Behaviour b && c.GetType().Name == "StateIK") return b;
-        return null;
     }
 
     public SceneObject? Get_Player() => player;
