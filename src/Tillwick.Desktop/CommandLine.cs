@@ -19,6 +19,8 @@ public sealed class GameOptions
     public bool Windowed;
     public bool Fullscreen;
     public bool NoAudio;
+    public string? Record;
+    public string? Replay;
     public bool ShowNavigation;
 
     public const string Usage = """
@@ -40,6 +42,8 @@ public sealed class GameOptions
           --windowed          start in a window (the default)
           --fullscreen        start full screen
           --no-audio          run without sound
+          --record FILE       write every frame's input, the seed and the fixed step to FILE; print a state digest at exit
+          --replay FILE       play a recorded session again (headless or in a window) and print its state digest
           --show-navigation   draw the navigation grid's blocked cells (F8 switches it in the window)
           --help              show this text
         """;
@@ -83,10 +87,17 @@ public sealed class GameOptions
                 case "--windowed": o.Windowed = true; o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
                 case "--no-audio": o.NoAudio = true; break;
+                case "--record": o.Record = Next(); break;
+                case "--replay": o.Replay = Next(); break;
                 case "--show-navigation": o.ShowNavigation = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (o.Record is not null && o.Replay is not null) throw new ArgumentException("Use --record or --replay, not both.");
+        if (o.Replay is not null && (o.Level is not null || o.Scene is not null || o.Autoplay))
+            throw new ArgumentException("--replay starts the recorded scene and level and plays the recorded input: leave out --level, --scene and --autoplay.");
+        if (o.Record is not null && o.Autoplay && o.Level is null && o.Scene is null)
+            throw new ArgumentException("--record records one scene or level: add --level N (or --scene NAME) to --autoplay.");
         if (o.Scene is not null && (o.Scene.Contains('/') || o.Scene.Contains('\\') || o.Scene.Contains("..")))
             throw new ArgumentException($"--scene takes a scene name from content/scenes, not a path ('{o.Scene}').");
         return o;

@@ -15,6 +15,10 @@ public sealed class GameSession : IDisposable
 
     public GameSession(GameOptions options) { _options = options; }
 
+    private Tillwick.Engine.Input.InputTape? _tape;
+    private string? _replayFolder;
+    private float _dt;
+
     public GameOptions Options => _options;
     public FrameStats Stats { get; } = new();
     public bool Finished { get; private set; }
@@ -22,7 +26,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Extra work each frame, after the engine frame (the automatic player).</summary>
     public Action? AfterFrame { get; set; }
     /// <summary>The name of the first scene.</summary>
-    public string StartScene => _options.Level is not null || AllLevels ? "gameplay" : _options.Scene ?? "splash";
+    public string StartScene => _tape is { } t && _options.Replay is not null ? t.Scene : _options.Level is not null || AllLevels ? "gameplay" : _options.Scene ?? "splash";
     /// <summary>The automatic player plays every level of the list of levels in order (--autoplay without --level or --scene).</summary>
     public bool AllLevels => _options.Autoplay && _options.Level is null && _options.Scene is null;
     /// <summary>Seconds of game time each level may take when every level is played.</summary>
@@ -34,8 +38,18 @@ public sealed class GameSession : IDisposable
     public void Boot()
     {
         Runtime.Reset();
+        if (_options.Replay is not null) _tape = LoadReplay(_options.Replay);
         if (_options.DataDir is not null) DataFolder.Override(_options.DataDir);
+        else if (_tape is not null)
+        {
+            // A replay plays in a scratch folder so the player's progress and saves stay as they are.
+            _replayFolder = Path.Combine(Path.GetTempPath(), $"tillwick-replay-{Environment.ProcessId}");
+            if (Directory.Exists(_replayFolder)) Directory.Delete(_replayFolder, recursive: true);
+            DataFolder.Override(_replayFolder);
+        }
         Preferences.Reload();
+        if (_tape is not null) StartReplay(_tape);
+        else if (_options.Record is not null) StartRecording();
         try
         {
             _fileLog = new FileLogSink(DataFolder.Combine("tillwick.log"));
@@ -54,6 +68,7 @@ public sealed class GameSession : IDisposable
             return;
         }
         if (_options.Level is { } level) SelectLevel(level);
+        if (_tape?.Level is { } recorded && _options.Replay is not null) SelectLevel(recorded);
         long load0 = Stopwatch.GetTimestamp();
         SceneLoader.LoadNow(StartScene);
         Stats.SceneLoadMs = FrameStats.Ms(Stopwatch.GetTimestamp() - load0);
@@ -72,6 +87,46 @@ public sealed class GameSession : IDisposable
             else Console.Error.WriteLine($"Autoplay failed: {p.Outcome}.");
             Finish(p.Succeeded == true ? 0 : 1);
         };
+    }
+
+    // ---- recording and replay -------------------------------------------------------------------------------------
+
+    private static Tillwick.Engine.Input.InputTape LoadReplay(string path)
+    {
+        var tape = Tillwick.Engine.Input.InputTape.Load(path);
+        if (tape.FixedStep != GameTime.FixedDeltaTime)
+            throw new InvalidDataException($"{path}: recorded with a physics step of {tape.FixedStep} s; this build steps {GameTime.FixedDeltaTime} s");
+        return tape;
+    }
+
+    private void StartReplay(Tillwick.Engine.Input.InputTape tape)
+    {
+        GameRandom.Reset(tape.Seed);
+        Preferences.DeleteAll();
+        foreach (var kv in tape.Preferences) Preferences.Set(kv.Key, kv.Value);
+        Runtime.Current.GetSystem<Tillwick.Engine.Input.InputSystem>().Tape = f => tape.Play(_frames, f);
+    }
+
+    private void StartRecording()
+    {
+        GameRandom.Reset(GameRandom.Seed);
+        var tape = new Tillwick.Engine.Input.InputTape { Seed = GameRandom.Seed, FixedStep = GameTime.FixedDeltaTime, Scene = StartScene, Level = _options.Level };
+        foreach (var kv in Preferences.All) tape.Preferences[kv.Key] = kv.Value;
+        Runtime.Current.GetSystem<Tillwick.Engine.Input.InputSystem>().Tape = f => tape.Record(_dt, f);
+        _tape = tape;
+    }
+
+    /// <summary>For --record and --replay: writes the recording and returns the state digest line.</summary>
+    public string? EndTape()
+    {
+        if (_tape is null) return null;
+        if (_options.Record is { } path)
+        {
+            _tape.Save(path);
+            Console.WriteLine($"Recorded {_tape.Count} frames to {path}.");
+        }
+        Log.Info("State at exit:\n" + Tillwick.Game.StateDigest.Describe(exact: false));
+        return $"State digest: {Tillwick.Game.StateDigest.Compute()}";
     }
 
     // ---- every level in order ------------------------------------------------------------------------------------
@@ -131,6 +186,12 @@ public sealed class GameSession : IDisposable
     public void Step(float realSeconds)
     {
         if (Finished) return;
+        if (_tape is not null && _options.Replay is not null)
+        {
+            if (_frames >= _tape.Count) { Finish(0); return; }
+            realSeconds = _tape.DtAt(_frames);
+        }
+        _dt = realSeconds;
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Current.Frame(realSeconds);
         AfterFrame?.Invoke();
@@ -153,5 +214,9 @@ public sealed class GameSession : IDisposable
     {
         Preferences.Flush();
         if (_fileLog is not null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
+        if (_replayFolder is not null)
+        {
+            try { Directory.Delete(_replayFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

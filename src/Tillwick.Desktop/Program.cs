@@ -32,6 +32,11 @@ if (options.Validate)
 
 using var session = new GameSession(options);
 try { session.Boot(); }
+catch (Exception e) when (e is InvalidDataException or FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException && options.Replay is not null)
+{
+    Console.Error.WriteLine($"Tillwick cannot replay: {e.Message}");
+    return 2;
+}
 catch (ContentException e)
 {
     Console.Error.WriteLine($"Tillwick cannot start: the scene '{session.StartScene}' has errors.");
@@ -40,6 +45,15 @@ catch (ContentException e)
 }
 
 int code = options.Headless ? HeadlessLoop.Run(session) : DesktopLauncher.Run(options, session);
+try
+{
+    if (session.EndTape() is { } digest) Console.WriteLine(digest);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"The recording could not be written: {e.Message}");
+    code = code == 0 ? 1 : code;
+}
 if (options.Stats) Console.WriteLine(session.Stats.Report());
 return code;
 

@@ -94,7 +94,8 @@ public static class WindowHost
         double last = clock.Elapsed.TotalSeconds;
         bool hadFocus = false;
         bool scripted = options.Frames is not null;
-        using var hotReload = new HotReload();
+        // Recorded and replayed sessions play the content as it was when they started.
+        using var hotReload = options.Record is null && options.Replay is null ? new HotReload() : null;
         while (!session.Finished)
         {
             if (Raylib.WindowShouldClose()) { session.Finish(0); break; }
@@ -105,7 +106,7 @@ public static class WindowHost
 
             if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool saveShot = Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F12);
-            hotReload.BetweenFrames(forced: Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F5));
+            hotReload?.BetweenFrames(forced: Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F5));
             if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F8)) renderer.ShowNavigation = !renderer.ShowNavigation;
 
             bool focused = Raylib.IsWindowFocused();
@@ -123,7 +124,7 @@ public static class WindowHost
             {
                 renderer.Draw(w, h);
                 overlay?.Invoke(w, h);
-                hotReload.DrawPanel(w, h);
+                hotReload?.DrawPanel(w, h);
             }
             if (saveShot) Screenshots.Save(Screenshots.NewPath());
             if (lastFrame && options.Screenshot is { } path) Screenshots.Save(path);

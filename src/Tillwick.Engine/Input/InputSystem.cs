@@ -59,6 +59,8 @@ public sealed class InputSystem : EngineSystem
     public void AddSource(IInputSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
     public void RemoveSource(IInputSource source) => _sources.Remove(source);
     public IReadOnlyList<IInputSource> Sources => _sources;
+    /// <summary>Sees (recording) or rewrites (replay) each frame's input after every source has written it.</summary>
+    public Action<InputFrame>? Tape { get; set; }
 
     public override void Run()
     {
@@ -67,6 +69,7 @@ public sealed class InputSystem : EngineSystem
         _now.Clear();
         _now.PointerPosition = _before.PointerPosition;
         foreach (var s in _sources) s.Poll(_now);
+        Tape?.Invoke(_now);
         _pressed.Clear();
         _released.Clear();
         foreach (var b in _now.Held) if (!_before.Held.Contains(b)) _pressed.Add(b);

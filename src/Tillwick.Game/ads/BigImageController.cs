@@ -9,7 +9,7 @@ public class BigImageController : Behaviour
     public SceneObject? inhouse;
 
     /// <summary>The draw (tests replace it).</summary>
-    public static Func<int, int, int> Draw = Random.Shared.Next;
+    public static Func<int, int, int> Draw = GameRandom.Next;
 
     protected override void OnEnabled()
     {

@@ -22,7 +22,7 @@ public struct MinMax
         {
             // 2^24 + 1 equally likely steps from 0 to 1 inclusive (a float draw alone never reaches 1).
             const int Steps = 1 << 24;
-            float t = Random.Shared.Next(Steps + 1) / (float)Steps;
+            float t = GameRandom.Shared.Next(Steps + 1) / (float)Steps;
             return min + (max - min) * t;
         }
     }

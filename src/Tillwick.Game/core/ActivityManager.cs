@@ -10,8 +10,8 @@ public class ActivityManager : Behaviour
     /// <summary>The activity switched on by the last <see cref="NextActivity"/>.</summary>
     public Activity? currentActivity;
 
-    /// <summary>The draw after the last level; tests replace it with a seeded generator.</summary>
-    internal static Random Draw = Random.Shared;
+    /// <summary>The draw after the last level (the game's seeded generator unless a test sets its own).</summary>
+    internal static Random? Draw;
 
     /// <summary>The stored instance as stored: no search.</summary>
     public static ActivityManager? Instance => _Instance;
@@ -84,7 +84,7 @@ public class ActivityManager : Behaviour
         level_selection_script.level = level;
         if (level >= 5)
         {
-            level = Draw.Next(0, 4);
+            level = (Draw ?? GameRandom.Shared).Next(0, 4);
             level_selection_script.level = level;
         }
         int unlocked = Preferences.Get("Activity");

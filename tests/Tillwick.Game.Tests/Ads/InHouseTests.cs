@@ -159,7 +159,7 @@ public class InHouseTests
             Assert.Equal([false, false, true, true, true], seen);
             Assert.Equal(1, g.Find<BigImageController>("Panel").mine);
         }
-        finally { BigImageController.Draw = Random.Shared.Next; }
+        finally { BigImageController.Draw = GameRandom.Next; }
     }
 
     [Theory]

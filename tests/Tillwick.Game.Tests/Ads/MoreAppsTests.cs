@@ -31,7 +31,7 @@ public class MoreAppsTests : IDisposable
     {
         MoreAppsHandler._updatesChecked = false;
         MoreAppsHandler.instance = null;
-        MoreAppsHandler.Draw = Random.Shared.Next;
+        MoreAppsHandler.Draw = GameRandom.Next;
         BundleIdList.instance = null;
         DeviceServices.InstalledAppQuery = null;
         GameTime.TimeScale = 1f;

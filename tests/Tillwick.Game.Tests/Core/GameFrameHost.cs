@@ -33,7 +33,7 @@ internal sealed class GameFrameHost : IDisposable
         ActivityManager._Instance = null;
         Fading._Instance = null;
         EnvironmentSceneLoadManager._Instance = null;
-        ActivityManager.Draw = Random.Shared;
+        ActivityManager.Draw = null;
         level_selection_script.level = 0;
         GoogleAnalytics.instance = null;
         GoogleAnalytics_Amazon.instance = null;

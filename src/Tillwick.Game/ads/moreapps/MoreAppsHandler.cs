@@ -42,7 +42,7 @@ public partial class MoreAppsHandler : Behaviour
     public static bool _updatesChecked;
 
     /// <summary>The draw of the first index (tests replace it).</summary>
-    public static Func<int, int, int> Draw = Random.Shared.Next;
+    public static Func<int, int, int> Draw = GameRandom.Next;
 
     private ListView? _list;
     private bool _started;
