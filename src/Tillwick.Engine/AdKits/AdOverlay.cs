@@ -10,26 +10,61 @@ namespace Tillwick.Engine.AdKits;
 /// </summary>
 internal sealed class AdOverlay
 {
-    private SceneObject? _root;
+    // Full-screen ads and banners are two trees: a banner coming or going never rebuilds the full-screen ad under a
+    // press on its Close button. The full-screen tree is modal: while it shows, nothing below takes the pointer.
+    private readonly Layer _fullScreen = new("(test ads)", 1000, modal: true);
+    private readonly Layer _banners = new("(test banners)", 990, modal: false);
+    private readonly List<SimulatedAd> _scratch = new();
 
-    public void Rebuild(IReadOnlyList<SimulatedAd> onScreen)
+    private sealed class Layer(string name, int sortOrder, bool modal)
     {
-        if (_root is { IsDestroyed: false }) SceneObject.DestroyNow(_root);
-        _root = null;
-        if (onScreen.Count == 0) return;
-        _root = new SceneObject("(test ads)");
-        SceneObject.KeepAcrossLoads(_root);
-        _root.Add<Canvas>().SortOrder = 1000;
-        foreach (var ad in onScreen)
+        public readonly List<SimulatedAd> Shown = new();
+        public SceneObject? Root;
+
+        public bool Same(List<SimulatedAd> ads)
         {
-            if (ad.Format == AdFormat.Banner) AddBanner(ad);
-            else AddFullScreen(ad);
+            if (Root is null or { IsDestroyed: true }) return ads.Count == 0;
+            if (ads.Count != Shown.Count) return false;
+            for (int i = 0; i < ads.Count; i++) if (!ReferenceEquals(ads[i], Shown[i])) return false;
+            return true;
+        }
+
+        public SceneObject? Reset(List<SimulatedAd> ads)
+        {
+            if (Root is { IsDestroyed: false }) SceneObject.DestroyNow(Root);
+            Root = null;
+            Shown.Clear();
+            Shown.AddRange(ads);
+            if (ads.Count == 0) return null;
+            Root = new SceneObject(name);
+            SceneObject.KeepAcrossLoads(Root);
+            var canvas = Root.Add<Canvas>();
+            canvas.SortOrder = sortOrder;
+            canvas.Modal = modal;
+            return Root;
         }
     }
 
-    private void AddFullScreen(SimulatedAd ad)
+    public void Rebuild(IReadOnlyList<SimulatedAd> onScreen)
     {
-        var panel = Place(Child<Image>(_root!, "Ad"), Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        Collect(onScreen, banners: false);
+        if (!_fullScreen.Same(_scratch) && _fullScreen.Reset(_scratch) is { } root)
+            foreach (var ad in _scratch) AddFullScreen(root, ad);
+        Collect(onScreen, banners: true);
+        if (!_banners.Same(_scratch) && _banners.Reset(_scratch) is { } strip)
+            foreach (var ad in _scratch) AddBanner(strip, ad);
+    }
+
+    private void Collect(IReadOnlyList<SimulatedAd> onScreen, bool banners)
+    {
+        _scratch.Clear();
+        for (int i = 0; i < onScreen.Count; i++)
+            if ((onScreen[i].Format == AdFormat.Banner) == banners) _scratch.Add(onScreen[i]);
+    }
+
+    private static void AddFullScreen(SceneObject root, SimulatedAd ad)
+    {
+        var panel = Place(Child<Image>(root, "Ad"), Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         panel.Color = new Color(0.12f, 0.12f, 0.16f, 0.96f);
         var kind = ad.Format == AdFormat.RewardedVideo ? "rewarded video" : "interstitial";
         AddText(panel.SceneObject, $"Test ad\n{ad.Network.Name} {kind}", 48f, Color.White);
@@ -38,7 +73,7 @@ internal sealed class AdOverlay
         close.OnClick.AddListener(ad.Hide);
     }
 
-    private void AddBanner(SimulatedAd ad)
+    private static void AddBanner(SceneObject root, SimulatedAd ad)
     {
         float height = ad.Height > 0 ? ad.Height : 50f;
         // Anchor point of the banner's position; a zero width stretches it across the screen.
@@ -54,8 +89,8 @@ internal sealed class AdOverlay
             _ => (new Vector2(0.5f, 0), Vector2.Zero),
         };
         var strip = ad.Width > 0
-            ? Place(Child<Image>(_root!, "Banner"), anchor, anchor, anchor, offset, new Vector2(ad.Width, height))
-            : Place(Child<Image>(_root!, "Banner"), new Vector2(0, anchor.Y), new Vector2(1, anchor.Y), new Vector2(0.5f, anchor.Y), new Vector2(0, offset.Y), new Vector2(0, height));
+            ? Place(Child<Image>(root, "Banner"), anchor, anchor, anchor, offset, new Vector2(ad.Width, height))
+            : Place(Child<Image>(root, "Banner"), new Vector2(0, anchor.Y), new Vector2(1, anchor.Y), new Vector2(0.5f, anchor.Y), new Vector2(0, offset.Y), new Vector2(0, height));
         strip.Color = new Color(0.95f, 0.85f, 0.3f, 0.95f);
         AddText(strip.SceneObject, $"Test ad - {ad.Network.Name} banner", 22f, new Color(0.1f, 0.1f, 0.1f, 1f));
     }

@@ -112,15 +112,8 @@ public static class DeviceServices
     /// <summary>Whether a network is reachable; a test or host may force it.</summary>
     public static bool? ForceReachable { get; set; }
 
-    public static bool InternetReachable
-    {
-        get
-        {
-            if (ForceReachable is { } forced) return forced;
-            try { return NetworkInterface.GetIsNetworkAvailable(); }
-            catch (NetworkInformationException) { return false; }
-        }
-    }
+    /// <summary>Whether a network is reachable (<see cref="Reachability"/>: a field read, kept current by the system's notifications).</summary>
+    public static bool InternetReachable => Reachability.IsReachable;
 
     /// <summary>Forgets cached settings (tests).</summary>
     public static void ReloadSettings() => _app = null;

@@ -20,6 +20,14 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>A colour from "#rrggbb" (code-built screens; scene files read it themselves).</summary>
+    public static Color FromHex(string hex)
+    {
+        var h = hex.AsSpan().TrimStart('#');
+        if (h.Length != 6 || !int.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out var v)) throw new FormatException($"not a #rrggbb colour: {hex}");
+        return new Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);
+    }
+
     /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
     public static bool TryParseHex(string text, out Color color)
     {

@@ -26,6 +26,14 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution = new(1280, 720);
     public CanvasMatch Match = CanvasMatch.Fit;
     public int SortOrder;
+    /// <summary>
+    /// An overlay that takes the pointer: while anything on it is shown, nothing on the canvases below can be hit,
+    /// pressed or reached by the focus, wherever the pointer is (ads, popups, full-screen panels).
+    /// </summary>
+    public bool Modal;
+
+    /// <summary>A modal canvas showing something the pointer can hit, as of the last layout: it takes the pointer.</summary>
+    public bool TakesPointer { get; internal set; }
 
     /// <summary>Render pixels per reference pixel, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1f;

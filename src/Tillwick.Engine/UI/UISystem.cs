@@ -93,7 +93,15 @@ public sealed partial class UISystem : EngineSystem
             ApplyGroups(canvas.SceneObject, ref alpha, ref interactable, ref blocks);
             var children = canvas.Transform.Children;
             for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks);
+            canvas.TakesPointer = canvas.Modal && HasTarget(canvas.DrawList);
         }
+    }
+
+    private static bool HasTarget(List<UIRect> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].RaycastTarget && list[i].GroupBlocksTouches && list[i].EffectiveAlpha > 0f) return true;
+        return false;
     }
 
     private void SortCanvases()
@@ -148,9 +156,15 @@ public sealed partial class UISystem : EngineSystem
 
     // ---- pointer ---------------------------------------------------------------------------------------------
 
-    /// <summary>The topmost element the pointer would hit at <paramref name="point"/> (render pixels), by the last layout.</summary>
-    public UIRect? HitTest(Vector2 point)
+    /// <summary>
+    /// The topmost element the pointer would hit at <paramref name="point"/> (render pixels), by the last layout. Nothing
+    /// under a modal canvas that shows something (<see cref="Canvas.Modal"/>) can be hit.
+    /// </summary>
+    public UIRect? HitTest(Vector2 point) => HitTest(point, out _);
+
+    private UIRect? HitTest(Vector2 point, out bool blockedByModal)
     {
+        blockedByModal = false;
         for (int c = _canvases.Count - 1; c >= 0; c--)
         {
             var list = _canvases[c].DrawList;
@@ -159,15 +173,27 @@ public sealed partial class UISystem : EngineSystem
                 var r = list[i];
                 if (r.RaycastTarget && r.GroupBlocksTouches && r.GroupInteractable && r.EffectiveAlpha > 0f && r.ScreenRect.Contains(point)) return r;
             }
+            if (_canvases[c].TakesPointer) { blockedByModal = true; return null; }
         }
         return null;
+    }
+
+    /// <summary>The topmost modal canvas that shows something now (an overlay that takes the pointer), or null.</summary>
+    public Canvas? ModalCanvas
+    {
+        get
+        {
+            for (int c = _canvases.Count - 1; c >= 0; c--)
+                if (_canvases[c].TakesPointer) return _canvases[c];
+            return null;
+        }
     }
 
     /// <summary>Whether <paramref name="point"/> is over a control by the last layout (for input sources deciding whether a drag turns the camera).</summary>
     public bool IsOverControl(Vector2 point)
     {
-        var hit = HitTest(point);
-        return hit is not null && (HandlerFor(hit) ?? hit).IsControl;
+        var hit = HitTest(point, out var blocked);
+        return blocked || (hit is not null && (HandlerFor(hit) ?? hit).IsControl);
     }
 
     private UIRect? HandlerFor(UIRect hit)
@@ -187,7 +213,8 @@ public sealed partial class UISystem : EngineSystem
     private void HandlePointer(InputSystem input)
     {
         var p = input.PointerPosition;
-        var hit = input.PointerPresent ? HitTest(p) : null;
+        bool blocked = false;
+        var hit = input.PointerPresent ? HitTest(p, out blocked) : null;
         var handler = hit is null ? null : HandlerFor(hit);
         Hovered = hit;
 
@@ -223,6 +250,6 @@ public sealed partial class UISystem : EngineSystem
             target.PointerUp(p, handler == target); // may fire a click: last, so game code sees a settled state
         }
 
-        IsPointerOverUI = (hit is not null && (handler ?? hit).IsControl) || (_pressed is not null && _pressed.IsControl);
+        IsPointerOverUI = blocked || (hit is not null && (handler ?? hit).IsControl) || (_pressed is not null && _pressed.IsControl);
     }
 }
