@@ -73,6 +73,7 @@ public sealed class InputBindings
         KeyButtons["NavigateLeft"] = [Key.Left];
         KeyButtons["NavigateRight"] = [Key.Right];
         KeyButtons["Submit"] = [Key.Enter, Key.KeypadEnter];
+        KeyButtons["Next"] = [Key.E, Key.Enter];
         KeyButtons["DebugComplete"] = [Key.F9];
         KeyButtons["DebugFail"] = [Key.F10];
         PadAxes["Horizontal"] = PadAxis.LeftX;
@@ -90,6 +91,7 @@ public sealed class InputBindings
         PadButtons["NavigateLeft"] = [PadButton.DPadLeft];
         PadButtons["NavigateRight"] = [PadButton.DPadRight];
         PadButtons["Submit"] = [PadButton.A];
+        PadButtons["Next"] = [PadButton.A];
     }
 
     /// <summary>Reads one bindings file over the current bindings. Throws <see cref="ContentException"/> with every mistake found; nothing is changed then.</summary>

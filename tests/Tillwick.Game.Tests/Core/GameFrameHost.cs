@@ -33,6 +33,9 @@ internal sealed class GameFrameHost : IDisposable
         ActivityManager._Instance = null;
         Fading._Instance = null;
         EnvironmentSceneLoadManager._Instance = null;
+        CameraManager._Instance = null;
+        TimelineManager._Instance = null;
+        DialogueManager._Instance = null;
         ActivityManager.Draw = null;
         level_selection_script.level = 0;
         GoogleAnalytics.instance = null;

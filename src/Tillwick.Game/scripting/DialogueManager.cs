@@ -1,0 +1,145 @@
+// The scene's dialogue box: the speaker's name, the typewriter, the close-up camera and the HUD focus.
+using Tillwick.Engine.Cameras;
+using Tillwick.Engine.Tweens;
+using Tillwick.Engine.UI;
+
+namespace Tillwick.Game;
+
+/// <summary>
+/// <see cref="StartDialogue"/> cuts to the conversation's close-up camera, fades the HUD out, takes control away,
+/// opens the box and types the first sentence, one character a frame. Each <see cref="DisplayNextSentence"/> (the
+/// box's Next control) cuts the typing short and starts the next sentence; after the last one it closes the box,
+/// blends back, gives control back and fires the conversation's end event.
+/// </summary>
+public class DialogueManager : Behaviour
+{
+    public static DialogueManager? _Instance;
+    public bool InitFromGameManager = true;
+    public Label? nameText;
+    public Label? dialogueText;
+    /// <summary>The box's tweens: "IsOpen" shows it, "IsClose" hides it.</summary>
+    public TweenSet? DialogueBox;
+    public Queue<Dialogue>? AllDialogues;
+    public bool isDialoging;
+    public VirtualCamera? Focus;
+    public UIManager? UI;
+    public float filedOfView;
+    public bool defaultState;
+    public IDialogueSpeaker? m_Character;
+    public Dialogues? currentDialogue;
+    public CameraBlend BlendModeStart = CameraBlend.EaseInOut(2f);
+    public CameraBlend BlendModeEnd = CameraBlend.EaseInOut(2f);
+
+    private Routine? _typing;
+
+    /// <summary>The stored dialogue manager; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
+    public static DialogueManager? Instance => SceneSingleton.Get(ref _Instance);
+
+    /// <summary>A sentence is still being typed.</summary>
+    public bool IsTyping => _typing is { IsRunning: true };
+
+    protected override void OnCreated()
+    {
+        if (!Live(_Instance)) _Instance = this;
+        if (InitFromGameManager) GameManager.AddInit(Init);
+    }
+
+    protected override void OnStarted()
+    {
+        if (!InitFromGameManager) Init();
+    }
+
+    public void Init()
+    {
+        AllDialogues = new Queue<Dialogue>();
+        UI = UIManager.Instance;
+        DialogueBox?.Restart("IsClose");
+    }
+
+    public void StartDialogue(Dialogues dialogues)
+    {
+        if (dialogues?.Focus is null)
+        {
+            Log.Error("There is No Focus For Dialogue", this);
+            return;
+        }
+        BlendModeStart = dialogues.BlendModeStart;
+        BlendModeEnd = dialogues.BlendModeEnd;
+        // A conversation replacing an open one: its close-up leaves with it, so the new one can take the screen.
+        if (isDialoging && Focus is not null && !ReferenceEquals(Focus, dialogues.Focus) && Live(Focus))
+        {
+            Focus.SceneObject.SetActive(false);
+            Focus.Priority = 0;
+        }
+        m_Character = dialogues.Human;
+        currentDialogue = dialogues;
+        Focus = dialogues.Focus;
+        filedOfView = dialogues.FiledOfview;
+        defaultState = dialogues.AtEndDefaultState;
+        Dialoging(true);
+        if (nameText is not null) nameText.Text = m_Character?.CharacterName ?? "";
+        AllDialogues ??= new Queue<Dialogue>();
+        AllDialogues.Clear();
+        foreach (var d in dialogues.dialogue)
+            if (d is not null) AllDialogues.Enqueue(d);
+        SetBlend(BlendModeStart);
+        DisplayNextSentence();
+    }
+
+    public void DisplayNextSentence()
+    {
+        if (AllDialogues is null || AllDialogues.Count == 0)
+        {
+            if (defaultState) m_Character?.SetDefaultState();
+            EndDialogue();
+            return;
+        }
+        StopRoutines();
+        var next = AllDialogues.Dequeue();
+        _typing = StartRoutine(TypeSentence(next.sentences ?? ""));
+        next.Actions?.SetAction();
+        EventList.Fire(next.TriggerEvents);
+    }
+
+    public void Dialoging(bool IsDialoging)
+    {
+        isDialoging = IsDialoging;
+        if (Focus is { } cam && Live(cam))
+        {
+            cam.FieldOfView = filedOfView;
+            cam.SceneObject.SetActive(IsDialoging);
+            cam.Priority = IsDialoging ? 20 : 0;
+        }
+        (UI ?? UIManager.Instance)?.Focus(IsDialoging);
+        if (DialogueBox is not null)
+        {
+            DialogueBox.Complete();
+            DialogueBox.Restart(isDialoging ? "IsOpen" : "IsClose");
+        }
+    }
+
+    public void EndDialogue()
+    {
+        SetBlend(BlendModeEnd);
+        Dialoging(false);
+        EventList.Fire(currentDialogue?.DialogueEndEvent);
+    }
+
+    /// <summary>The typewriter: one character a frame.</summary>
+    public IEnumerator TypeSentence(string sentence)
+    {
+        if (dialogueText is null) yield break;
+        dialogueText.Text = "";
+        for (int i = 0; i < sentence.Length; i++)
+        {
+            dialogueText.Text = sentence[..(i + 1)];
+            yield return null;
+        }
+    }
+
+    private static void SetBlend(CameraBlend blend)
+    {
+        var brain = CameraManager.Instance?.CameraBrain;
+        if (brain is not null) brain.DefaultBlend = blend;
+    }
+}
