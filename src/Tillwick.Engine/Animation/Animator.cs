@@ -94,7 +94,8 @@ public sealed partial class Animator : Behaviour
     {
         index = -1;
         var c = EnsureBound();
-        if (c is not null && c.ParameterIndex.TryGetValue(name, out index)) return true;
+        if (c is null) return false; // no controller (a cutscene took it away): nothing to write to, nothing to warn of
+        if (c.ParameterIndex.TryGetValue(name, out index)) return true;
         _warned ??= new HashSet<string>(StringComparer.Ordinal);
         if (_warned.Add(name)) Log.Warning($"Animator on '{OwnerPath}': parameter '{name}' does not exist.", this);
         return false;

@@ -15,6 +15,8 @@ namespace Tillwick.Game;
 public sealed partial class AutoPlayer : Behaviour
 {
     public const string StepTag = "StepButton";
+    /// <summary>Tag of the dialogue box's Next button.</summary>
+    public const string NextTag = "DialogueNext";
 
     /// <summary>Seconds of game time the level may take.</summary>
     public float TimeLimit = 900f;
@@ -35,6 +37,10 @@ public sealed partial class AutoPlayer : Behaviour
     private string _lastMessage = "";
     private string _lastDoing = "";
     private Button[] _stepButtons = [];
+    private Button[] _nextButtons = [];
+    private string _sentenceSeen = "";
+    private string _sentenceRead = "";
+    private int _sentenceSteady;
     private Scene? _buttonsOf;
     private double _stuckSince;
 
@@ -118,8 +124,9 @@ public sealed partial class AutoPlayer : Behaviour
     private bool TryPressButton()
     {
         var ui = UIManager.Instance;
-        Button? target = null;
-        if (ui?.ActionButton is { } action && IsPressable(action)) target = action;
+        Button? target = StoryButton();
+        if (target is not null) { }
+        else if (ui?.ActionButton is { } action && IsPressable(action)) target = action;
         else
         {
             var buttons = StepButtons();
@@ -139,6 +146,39 @@ public sealed partial class AutoPlayer : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The dialogue box's Next once the sentence on screen is typed out (it has stopped growing) and read; else a
+    /// cutscene's Skip button while it shows.
+    /// </summary>
+    private Button? StoryButton()
+    {
+        Button? next = null;
+        var buttons = NextButtons();
+        for (int i = 0; i < buttons.Length; i++)
+            if (IsPressable(buttons[i])) { next = buttons[i]; break; }
+        if (next is null)
+        {
+            var skip = TimelineManager.Instance?.SkipButton;
+            return skip is not null && IsPressable(skip) ? skip : null;
+        }
+        var box = DialogueManager.Instance;
+        var text = box?.dialogueText?.Text ?? "";
+        if (text != _sentenceSeen) { _sentenceSeen = text; _sentenceSteady = 0; return null; }
+        if (++_sentenceSteady < 3) return null;
+        if (text != _sentenceRead)
+        {
+            _sentenceRead = text;
+            Log.Info($"Autoplay reads: {box?.nameText?.Text}: {text}");
+        }
+        return next;
+    }
+
+    private Button[] NextButtons()
+    {
+        StepButtons();
+        return _nextButtons;
+    }
+
     /// <summary>The HUD's step buttons, collected once per scene (they are switched on and off, not created).</summary>
     private Button[] StepButtons()
     {
@@ -146,7 +186,9 @@ public sealed partial class AutoPlayer : Behaviour
         if (!ReferenceEquals(scene, _buttonsOf))
         {
             _buttonsOf = scene;
-            _stepButtons = SceneObject.FindAll<Button>(includeInactive: true).Where(b => b.SceneObject.Tag == StepTag).ToArray();
+            var all = SceneObject.FindAll<Button>(includeInactive: true);
+            _stepButtons = all.Where(b => b.SceneObject.Tag == StepTag).ToArray();
+            _nextButtons = all.Where(b => b.SceneObject.Tag == NextTag).ToArray();
         }
         return _stepButtons;
     }

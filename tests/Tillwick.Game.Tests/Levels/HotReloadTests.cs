@@ -20,7 +20,7 @@ public class HotReloadTests : IDisposable
         _host = new HeadlessHost();
         level_selection_script.level = 0;
         _host.Load("gameplay");
-        _host.StepSeconds(2);
+        Assert.True(Story.StoryPlay.ThroughOpening(_host));
     }
 
     public void Dispose()
@@ -56,7 +56,7 @@ public class HotReloadTests : IDisposable
         Assert.Empty(_reloader.Errors);
         Assert.Equal(2, _reloader.Reloads);
         Assert.True(farmer.IsDestroyed);
-        _host.StepSeconds(2);
+        Assert.True(Story.StoryPlay.ThroughOpening(_host)); // the level starts again from its opening
 
         Assert.Equal("The owner needs Field A cultivated. Walk over to the red tractor.", Brief);
         Assert.Equal(new Vector3(-12, 0, 26), TractorGoal);
@@ -85,7 +85,7 @@ public class HotReloadTests : IDisposable
         Assert.True(Edit("brief_mesage", "brief_msg"));
         Assert.Empty(_reloader.Errors);
         Assert.True(farmer.IsDestroyed);
-        _host.StepSeconds(2);
+        Assert.True(Story.StoryPlay.ThroughOpening(_host));
         Assert.Equal(Opening, Brief);
     }
 
@@ -96,7 +96,7 @@ public class HotReloadTests : IDisposable
         _content.Edit(LevelList.File, "title: Cultivation", "title: Ploughing");
         level_selection_script.level = 0;
         _host.Load("gameplay");
-        _host.StepSeconds(2);
+        Assert.True(Story.StoryPlay.ThroughOpening(_host));
         Assert.Equal("The owner needs Field A cultivated. Find the tractor.", Brief);
         Assert.Equal("Ploughing", LevelList.Levels[0].Title);
     }

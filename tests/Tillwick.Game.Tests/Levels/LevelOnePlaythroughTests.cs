@@ -35,7 +35,10 @@ public class LevelOnePlaythroughTests
         Assert.Equal(0f, GameTime.TimeScale);
         // The messages between passes were shown in order.
         var read = host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay reads: ")).Select(e => e.Message[16..]).ToList();
-        Assert.Equal("The owner needs Field A cultivated. Walk to the tractor by the shed.", read[0]);
+        // First the owner's conversation, read to its end, then the level's own first message.
+        Assert.StartsWith("Walt, the owner: Morning!", read[0]);
+        Assert.Equal("Farmer: Right away. I'll fetch the tractor.", read[3]);
+        Assert.Equal("The owner needs Field A cultivated. Walk to the tractor by the shed.", read[4]);
         Assert.Contains("Patch 6 is done. Patch 7 of 7: press Start pass.", read);
         Assert.Equal("Field A is cultivated. Well done!", read[^1]);
     }
