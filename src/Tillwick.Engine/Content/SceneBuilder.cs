@@ -270,4 +270,54 @@ public static class PrefabFiles
     }
 
     public static void Clear() { lock (_cache) _cache.Clear(); }
+
+    /// <summary>
+    /// Reads into the cache, on worker threads, every prefab that <paramref name="root"/> places, and the prefabs those
+    /// place, so that building the scene finds them parsed. Only parsing happens off the main thread; a file that
+    /// cannot be read is left for the build to report.
+    /// </summary>
+    public static void Prefetch(YamlNode root)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var next = new List<string>();
+        CollectPrefabPaths(root, next, seen, 0);
+        while (next.Count > 0)
+        {
+            var found = new System.Collections.Concurrent.ConcurrentBag<string>();
+            Parallel.ForEach(next, path =>
+            {
+                try
+                {
+                    var node = Read(path);
+                    var inner = new List<string>();
+                    CollectPrefabPaths(node, inner, null, 0);
+                    foreach (var p in inner) found.Add(p);
+                }
+                catch (ContentException) { } // reported where it is placed
+            });
+            next.Clear();
+            foreach (var p in found) if (seen.Add(p)) next.Add(p);
+        }
+    }
+
+    private static void CollectPrefabPaths(YamlNode node, List<string> into, HashSet<string>? seen, int depth)
+    {
+        if (depth > YamlText.MaxDepth) return;
+        switch (node)
+        {
+            case YamlMappingNode map:
+                foreach (var kv in map.Children)
+                {
+                    if (kv.Key is YamlScalarNode { Value: "prefab" } && kv.Value is YamlScalarNode { Value: { Length: > 0 } path })
+                    {
+                        if (seen is null || seen.Add(path)) into.Add(path);
+                    }
+                    else CollectPrefabPaths(kv.Value, into, seen, depth + 1);
+                }
+                break;
+            case YamlSequenceNode seq:
+                foreach (var child in seq.Children) CollectPrefabPaths(child, into, seen, depth + 1);
+                break;
+        }
+    }
 }

@@ -43,8 +43,9 @@ public static class SceneLoader
     /// <summary>Loads content/scenes/NAME.yaml now and brings it to life.</summary>
     public static Scene LoadNow(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        var (file, text) = ReadSceneFile(name);
-        var scene = Build(YamlText.Parse(text, file), name, file, mode);
+        var (file, root) = ReadSceneNode(name);
+        PrefabFiles.Prefetch(root);
+        var scene = Build(root, name, file, mode);
         Runtime.Current.Scenes.Activate(scene);
         return scene;
     }
@@ -64,6 +65,24 @@ public static class SceneLoader
         }
         catch (ContentException e) { return e.Errors; }
         catch (IOException e) { return [new ContentError($"scenes/{name}.yaml", 1, e.Message)]; }
+    }
+
+    private static readonly Dictionary<string, (YamlNode Root, FileStamp Stamp)> _parsed = new(StringComparer.Ordinal);
+
+    /// <summary>The parsed scene file, kept while the file is unchanged (builders only read the tree).</summary>
+    internal static (string File, YamlNode Root) ReadSceneNode(string name)
+    {
+        var file = $"scenes/{name}.yaml";
+        string full;
+        try { full = ContentPaths.Full(file); }
+        catch (ArgumentException e) { throw new ContentException(file, 1, e.Message); }
+        var stamp = FileStamp.Of(full);
+        lock (_parsed)
+            if (_parsed.TryGetValue(full, out var hit) && hit.Stamp == stamp && stamp != default) return (file, hit.Root);
+        var (_, text) = ReadSceneFile(name);
+        var root = YamlText.Parse(text, file);
+        lock (_parsed) _parsed[full] = (root, stamp);
+        return (file, root);
     }
 
     internal static (string File, string Text) ReadSceneFile(string name)
@@ -146,8 +165,9 @@ public sealed class SceneLoadOperation
         {
             if (_parsed is null && _built is null)
             {
-                var (file, text) = SceneLoader.ReadSceneFile(_name);
-                _parsed = (file, YamlText.Parse(text, file));
+                var (file, root) = SceneLoader.ReadSceneNode(_name);
+                PrefabFiles.Prefetch(root);
+                _parsed = (file, root);
                 Progress = 0.5f;
                 return;
             }

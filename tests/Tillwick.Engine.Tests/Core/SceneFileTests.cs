@@ -149,6 +149,29 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void A_scene_load_finds_nested_prefabs_parsed_ahead_and_reads_a_changed_scene_file_afresh()
+    {
+        using var host = new HeadlessHost();
+        ContentPaths.Root = Fixtures.ContentWith(
+            ("prefabs/cart.yaml", "name: Cart\nchildren:\n  - { name: Wheel, prefab: prefabs/wheel.yaml }\n"),
+            ("prefabs/wheel.yaml", "name: Wheel\ncomponents: [ { type: Fields, Number: 4 } ]\n"),
+            ("scenes/yard.yaml", "objects:\n  - { name: Cart, prefab: prefabs/cart.yaml }\n  - { name: Other, prefab: prefabs/cart.yaml }\n"));
+        try
+        {
+            SceneLoader.LoadNow("yard");
+            Assert.Equal(4, SceneObject.FindByName("Other")!.Transform.Find("Wheel")!.SceneObject.Get<Fields>()!.Number);
+
+            var scene = ContentPaths.Scene("yard");
+            File.WriteAllText(scene, "objects:\n  - { name: Barrow, prefab: prefabs/cart.yaml }\n");
+            File.SetLastWriteTimeUtc(scene, DateTime.UtcNow.AddSeconds(5));
+            SceneLoader.LoadNow("yard");
+            Assert.NotNull(SceneObject.FindByName("Barrow"));
+            Assert.Null(SceneObject.FindByName("Other"));
+        }
+        finally { Fixtures.ResetContent(); }
+    }
+
+    [Fact]
     public void Validation_lists_errors_of_a_content_copy_with_a_broken_event_call()
     {
         ContentPaths.Root = Fixtures.ContentWith(
