@@ -1,6 +1,6 @@
 // The game's performance figures side by side with their baselines, from one run:
 //   dotnet run -c Release --project bench/Tillwick.Bench -- game [--no-window]
-// Builds the game once, then measures fresh processes (scene load, steady allocation, simulation factor, render cost
+// Publishes the game once (as it ships: compiled ahead of time), then measures fresh processes (scene load, steady allocation, simulation factor, render cost
 // under a virtual display when one can be had) and, in this process, repeat loads, save and load, tick add and remove.
 using System.Diagnostics;
 using System.Globalization;
@@ -20,8 +20,9 @@ public static class GameFigures
         bool window = !args.Contains("--no-window");
         string root = FindRepoRoot();
         string app = Path.Combine(Path.GetTempPath(), "tillwick-figures-" + Environment.ProcessId);
-        Console.WriteLine("Building the game (Release)...");
-        if (Exec("dotnet", $"build -c Release \"{Path.Combine(root, "src/Tillwick.Desktop")}\" -o \"{app}\" -nologo -v q", root, out var buildOut, 600) != 0)
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        Console.WriteLine($"Publishing the game (Release, {rid}, compiled ahead of time)...");
+        if (Exec("dotnet", $"publish -c Release -r {rid} --self-contained false \"{Path.Combine(root, "src/Tillwick.Desktop")}\" -o \"{app}\" -nologo -v q", root, out var buildOut, 600) != 0)
         {
             Console.Error.WriteLine("The game does not build:\n" + buildOut);
             return 1;
@@ -163,6 +164,7 @@ public static class GameFigures
     private static int Exec(string file, string args, string cwd, out string output, int timeoutSeconds)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
+        psi.Environment["TILLWICK_CONTENT_DIR"] = Path.Combine(cwd, "content");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var text = p.StandardOutput.ReadToEnd();
