@@ -15,7 +15,7 @@ public sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 20; n++, tries++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (InUse(n)) continue;
             var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -29,6 +29,15 @@ public sealed class VirtualDisplay : IDisposable
             p.Dispose();
         }
         throw new InvalidOperationException("No display: DISPLAY is unset and Xvfb could not be started (install the xvfb package).");
+    }
+
+    /// <summary>A display number is taken while its lock names a live process (runs that were killed leave stale locks).</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return true; }
     }
 
     public void Dispose()
