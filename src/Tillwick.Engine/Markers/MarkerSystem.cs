@@ -46,6 +46,12 @@ public sealed class MarkerSystem : UIRect
     /// <summary>The marker system enabled last, or null.</summary>
     public static MarkerSystem? Current => _enabled.Count > 0 ? _enabled[^1] : null;
 
+    /// <summary>Measures distances from <paramref name="player"/> from now on (for scene event lists).</summary>
+    public void Track(Transform player) => Player = player;
+
+    /// <summary>Draws the markers for <paramref name="camera"/> from now on (for scene event lists).</summary>
+    public void DrawFor(SceneCamera camera) => Camera = camera;
+
     /// <summary>What one goal shows after the last update.</summary>
     public readonly record struct MarkerState(GoalMarker Goal, bool OnScreen, Vector2 ScreenPoint, int Metres, string ArrowText);
 
