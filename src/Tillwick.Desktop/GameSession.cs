@@ -59,6 +59,7 @@ public sealed class GameSession : IDisposable
         {
             Log.Warning($"No log file: {e.Message}");
         }
+        DataFolder.CleanStaleTemporaries();
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
         if (AllLevels)
         {

@@ -30,6 +30,13 @@ if (options.Validate)
     return errors.Count == 0 ? 0 : 1;
 }
 
+// The data folder holds progress: one that cannot be used is told in one sentence before anything else starts.
+if (!Tillwick.Engine.Storage.DataFolder.TryUse(options.DataDir, out var dataProblem))
+{
+    Console.Error.WriteLine($"Tillwick cannot start: {dataProblem}");
+    return 1;
+}
+
 using var session = new GameSession(options);
 try { session.Boot(); }
 catch (Exception e) when (e is InvalidDataException or FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException && options.Replay is not null)

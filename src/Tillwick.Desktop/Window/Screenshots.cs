@@ -7,33 +7,55 @@ namespace Tillwick.Desktop.Window;
 
 internal static class Screenshots
 {
-    /// <summary>A new file name under the data folder's screenshots/ folder.</summary>
+    /// <summary>A new file name under the data folder's screenshots/ folder (the folder is made when the shot is saved).</summary>
     public static string NewPath()
     {
-        var dir = Path.Combine(DataFolder.Path, "screenshots");
-        Directory.CreateDirectory(dir);
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        return Path.Combine(dir, $"tillwick-{stamp}.png");
+        return Path.Combine(DataFolder.Path, "screenshots", $"tillwick-{stamp}.png");
     }
 
-    /// <summary>Saves what has been drawn so far this frame (call before the frame ends). Logs and carries on when it cannot write.</summary>
+    /// <summary>
+    /// Saves what has been drawn so far this frame (call before the frame ends). The PNG is made in memory and written
+    /// through the data folder's write path, so a full or read-only disk is one log line and one notice, never a crash.
+    /// </summary>
     public static void Save(string path)
     {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning($"Screenshot not saved: '{LogText.Value(path)}' is not a usable path.");
+            return;
+        }
+        var png = Capture();
+        if (png is null) { Log.Warning("Screenshot not saved: the frame could not be encoded."); return; }
         try
         {
-            var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved: {full}");
-            else Log.Warning($"Screenshot not saved: {full} could not be written.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (DataWrites.IsWriteFailure(e))
         {
-            Log.Warning($"Screenshot not saved: {e.Message}");
+            DataWrites.Failed(full, DataFileKind.Screenshot, e);
+            return;
         }
+        if (DataWrites.Write(full, DataFileKind.Screenshot, s => s.Write(png))) Log.Info($"Screenshot saved: {full}");
+    }
+
+    private static unsafe byte[]? Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 }

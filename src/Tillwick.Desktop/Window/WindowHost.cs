@@ -125,6 +125,7 @@ public static class WindowHost
                 renderer.Draw(w, h);
                 overlay?.Invoke(w, h);
                 hotReload?.DrawPanel(w, h);
+                Ui.NoticeBanner.Draw(w, h);
             }
             if (saveShot) Screenshots.Save(Screenshots.NewPath());
             if (lastFrame && options.Screenshot is { } path) Screenshots.Save(path);

@@ -38,7 +38,7 @@ public static class Log
             string s => s,
             _ => DescribeContext?.Invoke(context) ?? context.ToString(),
         };
-        var entry = new LogEntry(level, message, ctx);
+        var entry = new LogEntry(level, LogText.Message(message ?? ""), ctx is null ? null : LogText.Value(ctx, 400));
         foreach (var sink in _sinks)
         {
             try { sink.Write(entry); }
@@ -77,24 +77,82 @@ public sealed class MemoryLogSink : ILogSink
     public bool Contains(LogLevel level, string fragment) => Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
 }
 
-/// <summary>Appends lines to a log file; the file is opened once and flushed per line so a crash keeps what was written.</summary>
+/// <summary>
+/// Appends lines to a log file; the file is opened once and flushed per line so a crash keeps what was written.
+/// When the disk refuses a line (full, read-only) the failure is told once, lines are dropped, and the file is opened
+/// again after a back-off; closing never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+    private readonly Storage.RetrySchedule _retry = new();
+    private StreamWriter? _writer;
+    private bool _failing, _disposed;
+    private int _dropped;
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         Path = path;
+        _writer = Open(path, FileMode.Create);
     }
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry)
+    private static StreamWriter Open(string path, FileMode mode)
     {
-        lock (_writer) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+        Stream stream = new FileStream(path, mode, FileAccess.Write, FileShare.Read);
+        if (Storage.DataWrites.StreamFilter is { } filter) stream = filter(stream);
+        return new StreamWriter(stream) { AutoFlush = true };
     }
 
-    public void Dispose() { lock (_writer) _writer.Dispose(); }
+    public void Write(in LogEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (_failing)
+            {
+                if (!_retry.Due) { _dropped++; return; }
+                try { _writer = Open(Path, FileMode.Append); }
+                catch (Exception e) when (Storage.DataWrites.IsWriteFailure(e)) { _retry.Failed(); _dropped++; return; }
+            }
+            try
+            {
+                if (_failing && _dropped > 0) _writer!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [warning] {_dropped} log line(s) were lost while the log could not be written");
+                _writer!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+                if (_failing) { _failing = false; _dropped = 0; _retry.Succeeded(); Storage.DataWrites.Succeeded(Path); }
+            }
+            catch (Exception e) when (Storage.DataWrites.IsWriteFailure(e))
+            {
+                CloseQuietly();
+                _retry.Failed();
+                _dropped++;
+                if (!_failing)
+                {
+                    _failing = true;
+                    // Told through the other sinks; this one is marked failing first, so the line is not written here.
+                    Storage.DataWrites.Failed(Path, Storage.DataFileKind.Log, e);
+                }
+            }
+        }
+    }
+
+    private void CloseQuietly()
+    {
+        var w = _writer;
+        _writer = null;
+        if (w is null) return;
+        try { w.Dispose(); }
+        catch (Exception e) when (Storage.DataWrites.IsWriteFailure(e)) { /* the failure was already told */ }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            CloseQuietly();
+        }
+    }
 }

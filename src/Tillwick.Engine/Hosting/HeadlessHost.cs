@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
         DataFolder.Override(dataFolder);
         DataFolderPath = DataFolder.Path;
         Preferences.Reload();
+        DataWrites.Reset();
         _previousSinks = Engine.Diagnostics.Log.Sinks.ToArray();
         if (!keepConsoleLog) Engine.Diagnostics.Log.ClearSinks();
         Engine.Diagnostics.Log.AddSink(Log);
@@ -70,6 +71,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Preferences.Flush();
+        DataWrites.StreamFilter = null;
+        DataWrites.Reset();
         Engine.Diagnostics.Log.SetSinks(_previousSinks);
         Runtime.Reset();
         Preferences.Reload();

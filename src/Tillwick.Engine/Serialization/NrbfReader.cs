@@ -78,12 +78,21 @@ public static class NrbfReader
     private static string Require(ClassRecord owner, string member) =>
         owner.HasMember(member) ? member : throw new NrbfFormatException($"'{owner.TypeName.Name}' has no member '{member}'");
 
+    /// <summary>
+    /// Failures that say the reader could not run here (a library missing or broken, a type that cannot load), not
+    /// that the input is bad. They pass through unchanged so a good file is not taken for a damaged one.
+    /// </summary>
+    public static bool IsEnvironmentFailure(Exception e) =>
+        e is FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException
+            or MissingMemberException or TypeInitializationException or DllNotFoundException or OutOfMemoryException
+            or InsufficientExecutionStackException;
+
     // The decoder and the record accessors report bad input through many exception types.
-    private static T Guard<T>(Func<T> read)
+    internal static T Guard<T>(Func<T> read)
     {
         try { return read(); }
         catch (NrbfFormatException) { throw; }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (!IsEnvironmentFailure(e))
         {
             throw new NrbfFormatException(e.Message, e);
         }

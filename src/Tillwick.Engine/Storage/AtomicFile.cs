@@ -1,7 +1,9 @@
 // Whole-file writes that a crash can never leave half-written.
+using System.Runtime.InteropServices;
+
 namespace Tillwick.Engine.Storage;
 
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>
     /// Writes through <paramref name="write"/> into a temporary file beside <paramref name="path"/>, flushes it to disk
@@ -28,6 +30,7 @@ public static class AtomicFile
             TryDelete(tmp);
             throw;
         }
+        SyncFolder(System.IO.Path.GetDirectoryName(full)!);
     }
 
     /// <summary>Replaces <paramref name="destination"/> with a whole copy of <paramref name="source"/>, atomically.</summary>
@@ -45,7 +48,35 @@ public static class AtomicFile
             TryDelete(tmp);
             throw;
         }
+        SyncFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(destination))!);
     }
+
+    /// <summary>
+    /// Flushes a folder's entries to disk, so a rename into it survives a power loss (the file's own flush does not
+    /// cover its name). Unix only; elsewhere the rename is already durable or cannot be synced. Failures are ignored:
+    /// some file systems do not sync folders.
+    /// </summary>
+    public static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(folder, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc")]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc")]
+    private static partial int close(int fd);
 
     public static void WriteAllText(string path, string text) =>
         Write(path, s => { using var w = new StreamWriter(s, leaveOpen: true); w.Write(text); });
@@ -53,6 +84,7 @@ public static class AtomicFile
     private static void WriteFlushed(string tmp, Action<Stream> write, Func<Stream, Stream>? wrap)
     {
         using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        wrap ??= DataWrites.StreamFilter;
         var target = wrap is null ? fs : wrap(fs);
         write(target);
         target.Flush();

@@ -31,6 +31,56 @@ public static class DataFolder
 
     public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);
 
+    /// <summary>
+    /// Makes <paramref name="path"/> (or the default folder when null) the data folder if it is a folder or can be made
+    /// one. Otherwise <paramref name="problem"/> is one sentence for the player and nothing changes. A folder that
+    /// exists but is read-only is usable: the game runs and tells the player that progress is not saved.
+    /// </summary>
+    public static bool TryUse(string? path, out string problem)
+    {
+        problem = "";
+        string full;
+        try { full = path is null ? ResolveDefault() : System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            problem = $"the data folder '{Diagnostics.LogText.Value(path)}' is not a usable path ({e.Message.TrimEnd('.')}).";
+            return false;
+        }
+        if (File.Exists(full))
+        {
+            problem = $"the data folder '{full}' is a file, not a folder.";
+            return false;
+        }
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"the data folder '{full}' cannot be created ({e.Message.TrimEnd('.')}).";
+            return false;
+        }
+        _path = full;
+        return true;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that an interrupted write left in the data folder ("*.tmp": whole writes go to one
+    /// first and are renamed over the real file, so a leftover one is never needed). Returns how many were removed.
+    /// </summary>
+    public static int CleanStaleTemporaries()
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Path, "*.tmp", SearchOption.TopDirectoryOnly))
+            {
+                try { File.Delete(file); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) Diagnostics.Log.Info($"Removed {removed} unfinished temporary file(s) from the data folder.");
+        return removed;
+    }
+
     private static string ResolveDefault()
     {
         var env = Environment.GetEnvironmentVariable("TILLWICK_DATA_DIR");

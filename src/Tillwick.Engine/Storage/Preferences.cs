@@ -6,14 +6,25 @@ namespace Tillwick.Engine.Storage;
 
 /// <summary>
 /// Keys are read from "prefs.json" in the data folder on first use. Writes are kept in memory and written atomically
-/// at the end of a frame in which a key changed, and by <see cref="Flush"/> (on exit). A file that cannot be read is
-/// kept beside as "prefs.json.corrupt" and the store starts empty.
+/// at the end of a frame in which a key changed, and by <see cref="Flush"/> (on exit). Each write first keeps the
+/// previous good file as "prefs.json.bak". A file that does not parse is kept aside as a recovery copy
+/// ("prefs.json.corrupt", newest three) and the backup takes its place, else the store starts empty. A file that
+/// cannot be opened (not damage) is left alone: the run starts empty and does not write over it. A failing write is
+/// told once and tried again after a back-off, never every frame.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "prefs.json";
+    public const string BackupName = FileName + ".bak";
+
+    /// <summary>Largest file read; the store holds a handful of keys.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 4 };
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private static Dictionary<string, int>? _values;
-    private static bool _dirty;
+    private static bool _dirty, _blocked;
+    private static readonly RetrySchedule _retry = new();
     private static readonly object _gate = new();
 
     private static Dictionary<string, int> Values
@@ -43,42 +54,95 @@ public static class Preferences
 
     public static IReadOnlyDictionary<string, int> All => Values;
 
-    /// <summary>Writes the file now if anything changed since the last write.</summary>
+    /// <summary>Writes the file now if anything changed since the last write, whatever the back-off says (exit).</summary>
     public static void Flush()
     {
-        if (!_dirty || _values is null) return;
-        try
+        if (!_dirty || _values is null || _blocked) return;
+        var path = DataFolder.Combine(FileName);
+        var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), WriteOptions);
+        // Only a file that reads is worth keeping as the backup.
+        string? backup = File.Exists(path) && TryRead(path, out _, out _) == ReadOutcome.Read ? DataFolder.Combine(BackupName) : null;
+        if (DataWrites.WriteAllText(path, DataFileKind.Progress, json, backup))
         {
-            var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true });
-            AtomicFile.WriteAllText(DataFolder.Combine(FileName), json);
             _dirty = false;
+            _retry.Succeeded();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else _retry.Failed();
+    }
+
+    /// <summary>The end-of-frame write: only when a key changed and no back-off is running.</summary>
+    internal static void FlushIfChanged() { if (_dirty && !_blocked && _retry.Due) Flush(); }
+
+    /// <summary>Forgets the in-memory keys so the next read comes from the file (tests, a new data folder).</summary>
+    public static void Reload()
+    {
+        lock (_gate)
         {
-            Log.Error($"Preferences could not be written: {e.Message}");
+            _values = null;
+            _dirty = false;
+            _blocked = false;
+            _retry.Succeeded();
         }
     }
 
-    internal static void FlushIfChanged() { if (_dirty) Flush(); }
+    private enum ReadOutcome { Read, Damaged, Unavailable }
 
-    /// <summary>Forgets the in-memory keys so the next read comes from the file (tests, a new data folder).</summary>
-    public static void Reload() { lock (_gate) { _values = null; _dirty = false; } }
+    private static ReadOutcome TryRead(string path, out Dictionary<string, int>? values, out string error)
+    {
+        values = null;
+        error = "";
+        string text;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (fs.Length > MaxBytes) { error = $"it is {fs.Length} bytes, more than {MaxBytes}"; return ReadOutcome.Damaged; }
+            using var reader = new StreamReader(fs);
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return ReadOutcome.Unavailable;
+        }
+        try
+        {
+            values = JsonSerializer.Deserialize<Dictionary<string, int>>(text, ReadOptions) ?? throw new JsonException("the file holds null");
+            return ReadOutcome.Read;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            error = e.Message;
+            return ReadOutcome.Damaged;
+        }
+    }
 
     private static Dictionary<string, int> ReadFile()
     {
         var path = DataFolder.Combine(FileName);
-        if (!File.Exists(path)) return new Dictionary<string, int>(StringComparer.Ordinal);
-        try
+        var empty = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return empty;
+        switch (TryRead(path, out var values, out var error))
         {
-            var text = File.ReadAllText(path);
-            var values = JsonSerializer.Deserialize<Dictionary<string, int>>(text) ?? throw new JsonException("empty");
-            return new Dictionary<string, int>(values, StringComparer.Ordinal);
+            case ReadOutcome.Read:
+                return new Dictionary<string, int>(values!, StringComparer.Ordinal);
+            case ReadOutcome.Unavailable:
+                // Not the file's fault: writing over it would lose the progress it still holds.
+                _blocked = true;
+                Log.Error($"Preferences file '{path}' could not be opened ({LogText.Value(error)}); this run starts with no keys and saves none.");
+                DataWrites.Show("Progress can't be saved: the preferences file can't be opened.");
+                return empty;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        var kept = RecoveryCopies.Save(path);
+        var keptText = kept is null ? "it could not be kept aside" : $"it is kept as {Path.GetFileName(kept)}";
+        var backupPath = DataFolder.Combine(BackupName);
+        if (File.Exists(backupPath) && TryRead(backupPath, out var backup, out _) == ReadOutcome.Read)
         {
-            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); starting with no keys. The file is kept as {FileName}.corrupt.");
-            try { File.Copy(path, path + ".corrupt", overwrite: true); } catch (IOException) { }
-            return new Dictionary<string, int>(StringComparer.Ordinal);
+            Log.Warning($"Preferences file '{path}' could not be read ({LogText.Value(error)}); {keptText}, and the keys come from {BackupName}.");
+            try { AtomicFile.Copy(backupPath, path); }
+            catch (Exception e) when (DataWrites.IsWriteFailure(e)) { DataWrites.Failed(path, DataFileKind.Progress, e); }
+            return new Dictionary<string, int>(backup!, StringComparer.Ordinal);
         }
+        Log.Warning($"Preferences file '{path}' could not be read ({LogText.Value(error)}); {keptText}, and the store starts with no keys.");
+        return empty;
     }
 }

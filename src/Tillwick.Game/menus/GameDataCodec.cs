@@ -63,6 +63,9 @@ internal static class GameDataCodec
 
     // ---- reading
 
+    /// <summary>The payload decoder; tests put in one that fails as a missing library would.</summary>
+    internal static Func<byte[], SerializationRecord> Decoder = NrbfReader.Decode;
+
     /// <summary>Reads a payload. Never throws: bad input is <see cref="Outcome.Unreadable"/> with a reason.</summary>
     public static Outcome Decode(byte[] payload, out GameData? data, out string? error)
     {
@@ -70,7 +73,7 @@ internal static class GameDataCodec
         error = null;
         try
         {
-            var root = NrbfReader.Decode(payload);
+            var root = Decoder(payload);
             if (root is not ClassRecord rootClass || NrbfReader.ClassName(root) != nameof(GameData))
                 return Outcome.NotGameData;
             data = ReadGameData(rootClass);

@@ -8,8 +8,9 @@ namespace Tillwick.Game;
 /// <summary>
 /// The save file "Quillmoth.Data". Saving never leaves a half-written file: the record goes to a temporary file that
 /// replaces the old one only when complete, and the previous good file is kept as "Quillmoth.Data.bak". A file that
-/// exists but cannot be read is kept aside as "Quillmoth.Data.corrupt" (then ".corrupt.1", ".corrupt.2", ...) and
-/// replaced by the backup when that reads, else by the default record.
+/// does not read as a record (damaged, or a graph of another class) is kept aside as a recovery copy
+/// ("Quillmoth.Data.corrupt", newest three kept) and replaced by the backup when that reads, else by the default
+/// record. A file that cannot be opened, or a reader that cannot run, is not damage: the file is left alone.
 /// </summary>
 public static class SaveLoadData
 {
@@ -37,18 +38,20 @@ public static class SaveLoadData
             // Only a file that reads as a record is worth keeping as the backup.
             string? backup = Read(FilePath, out _, out _) == GameDataCodec.Outcome.Record ? BackupPath : null;
             AtomicFile.Write(FilePath, s => GameDataCodec.Write(s, data), backup, wrap);
+            DataWrites.Succeeded(FilePath);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataWrites.IsWriteFailure(e))
         {
-            Log.Error($"Could not write {fileName}: {e.Message}");
+            DataWrites.Failed(FilePath, DataFileKind.Progress, e);
             return false;
         }
     }
 
     /// <summary>
-    /// The record in the save file; none when there is no file ("No File Found" in the error log) or its root is not a
-    /// <see cref="GameData"/>. A damaged file is set aside and the backup, or else the default record, takes its place.
+    /// The record in the save file; none when there is no file ("No File Found" in the error log) or it cannot be
+    /// opened. A file that does not read as a <see cref="GameData"/> (damaged, or rooted at another class) is set aside
+    /// and the backup, or else the default record, takes its place.
     /// </summary>
     public static GameData? LoadData()
     {
@@ -60,7 +63,7 @@ public static class SaveLoadData
         switch (Read(FilePath, out var data, out var error))
         {
             case GameDataCodec.Outcome.Record: return data;
-            case GameDataCodec.Outcome.NotGameData: return null;
+            case GameDataCodec.Outcome.NotGameData: error = "its root object is not a GameData"; break;
             case GameDataCodec.Outcome.Unavailable:
                 // Not damage: the file is left alone for a later try.
                 Log.Error($"Could not open {fileName}: {error}");
@@ -71,7 +74,7 @@ public static class SaveLoadData
 
     private static GameData Recover(string? error)
     {
-        var kept = KeepCorruptCopy();
+        var kept = RecoveryCopies.Save(FilePath);
         Log.Error($"{fileName} could not be read ({error}); " + (kept is null ? "it could not be kept aside" : $"kept as {Path.GetFileName(kept)}"));
         if (Read(BackupPath, out var backup, out _) == GameDataCodec.Outcome.Record && backup is not null)
         {
@@ -88,28 +91,7 @@ public static class SaveLoadData
     // The damaged file is replaced without touching the backup, which is older and good (or no use either way).
     private static void RestoreMainFile(GameData data)
     {
-        try { AtomicFile.Write(FilePath, s => GameDataCodec.Write(s, data)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write {fileName}: {e.Message}");
-        }
-    }
-
-    private static string? KeepCorruptCopy()
-    {
-        for (int n = 0; n < 10_000; n++)
-        {
-            var target = n == 0 ? CorruptPath : $"{CorruptPath}.{n}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Copy(FilePath, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target)) { /* taken meanwhile: try the next name */ }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }
-        return null;
+        DataWrites.Write(FilePath, DataFileKind.Progress, s => GameDataCodec.Write(s, data));
     }
 
     private static GameDataCodec.Outcome Read(string path, out GameData? data, out string? error)
@@ -133,6 +115,12 @@ public static class SaveLoadData
             error = e.Message;
             return GameDataCodec.Outcome.Unavailable;
         }
-        return GameDataCodec.Decode(bytes, out data, out error);
+        try { return GameDataCodec.Decode(bytes, out data, out error); }
+        catch (Exception e) when (NrbfReader.IsEnvironmentFailure(e))
+        {
+            // The reader itself could not run (a missing or broken library): the file may well be good.
+            error = e.Message;
+            return GameDataCodec.Outcome.Unavailable;
+        }
     }
 }

@@ -1,5 +1,6 @@
 // A save file that is there but cannot be read is kept aside and replaced by the backup, or else by the default record.
 using Tillwick.Engine.Diagnostics;
+using Tillwick.Engine.Storage;
 using Tillwick.Game;
 
 namespace Tillwick.Game.Tests.Save;
@@ -58,17 +59,49 @@ public class DamagedFileTests : IDisposable
     }
 
     [Fact]
-    public void Earlier_damaged_copies_are_never_overwritten()
+    public void The_newest_three_damaged_copies_are_kept()
     {
-        for (byte i = 0; i < 3; i++)
+        for (byte i = 0; i < 5; i++)
         {
             File.WriteAllBytes(SaveLoadData.FilePath, [i]);
             Assert.NotNull(SaveLoadData.LoadData());
         }
 
         Assert.Equal(["Quillmoth.Data", "Quillmoth.Data.corrupt", "Quillmoth.Data.corrupt.1", "Quillmoth.Data.corrupt.2"], _folder.Files());
-        Assert.Equal(new byte[] { 0 }, File.ReadAllBytes(SaveLoadData.CorruptPath));
+        Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(SaveLoadData.CorruptPath));
         Assert.Equal(new byte[] { 2 }, File.ReadAllBytes(SaveLoadData.CorruptPath + ".2"));
+    }
+
+    [Fact]
+    public void A_damaged_save_on_a_full_disk_piles_up_nothing_and_is_told_once()
+    {
+        File.WriteAllBytes(SaveLoadData.FilePath, Good[..10]);
+        var backup = GameDataCodec.Encode(new GameData { m_PlayerData = new PlayerData(30) });
+        File.WriteAllBytes(SaveLoadData.BackupPath, backup);
+        DataWrites.StreamFilter = _ => throw new IOException("No space left on device", 28);
+        try
+        {
+            for (int i = 0; i < 5; i++) Assert.Equal(30, SaveLoadData.LoadData()?.m_PlayerData?.PlayerCoins);
+        }
+        finally { DataWrites.StreamFilter = null; }
+
+        Assert.Equal(["Quillmoth.Data", "Quillmoth.Data.bak"], _folder.Files());
+        Assert.Single(_folder.Log_.Entries, e => e.Message.StartsWith("Could not write Quillmoth.Data: the disk is full", StringComparison.Ordinal));
+        Assert.Equal(30, SaveLoadData.LoadData()?.m_PlayerData?.PlayerCoins);
+        Assert.Equal(backup, File.ReadAllBytes(SaveLoadData.FilePath));
+    }
+
+    [Fact]
+    public void A_reader_that_cannot_run_leaves_a_good_file_alone()
+    {
+        File.WriteAllBytes(SaveLoadData.FilePath, Good);
+        var decoder = GameDataCodec.Decoder;
+        GameDataCodec.Decoder = _ => throw new FileNotFoundException("Could not load file or assembly 'System.Formats.Nrbf'.");
+        try { Assert.Null(SaveLoadData.LoadData()); }
+        finally { GameDataCodec.Decoder = decoder; }
+
+        Assert.Equal(["Quillmoth.Data"], _folder.Files());
+        Assert.Equal(40, SaveLoadData.LoadData()?.m_PlayerData?.PlayerCoins);
     }
 
     [Fact]

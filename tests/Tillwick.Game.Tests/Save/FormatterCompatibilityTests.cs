@@ -62,14 +62,16 @@ public class FormatterCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void A_graph_rooted_at_another_class_loads_as_none_and_is_left_alone()
+    public void A_graph_rooted_at_another_class_is_set_aside_for_the_good_backup()
     {
         using (var file = File.Create(SaveLoadData.FilePath))
             Formatter(fileNames: true).Serialize(file, new LevelData("Level1", true));
         var before = File.ReadAllBytes(SaveLoadData.FilePath);
+        var backup = GameDataCodec.Encode(new GameData { m_PlayerData = new PlayerData(75) });
+        File.WriteAllBytes(SaveLoadData.BackupPath, backup);
 
-        Assert.Null(SaveLoadData.LoadData());
-        Assert.Equal(before, File.ReadAllBytes(SaveLoadData.FilePath));
-        Assert.Equal(["Quillmoth.Data"], _folder.Files());
+        Assert.Equal(75, SaveLoadData.LoadData()?.m_PlayerData?.PlayerCoins);
+        Assert.Equal(before, File.ReadAllBytes(SaveLoadData.CorruptPath));
+        Assert.Equal(backup, File.ReadAllBytes(SaveLoadData.FilePath));
     }
 }
