@@ -21,6 +21,7 @@ public sealed class GameOptions
     public bool NoAudio;
     public string? Record;
     public string? Replay;
+    public bool Debug;
     public bool ShowNavigation;
 
     public const string Usage = """
@@ -44,6 +45,7 @@ public sealed class GameOptions
           --no-audio          run without sound
           --record FILE       write every frame's input, the seed and the fixed step to FILE; print a state digest at exit
           --replay FILE       play a recorded session again (headless or in a window) and print its state digest
+          --debug             testing keys: F9 finishes the level, F10 fails it
           --show-navigation   draw the navigation grid's blocked cells (F8 switches it in the window)
           --help              show this text
         """;
@@ -89,6 +91,7 @@ public sealed class GameOptions
                 case "--no-audio": o.NoAudio = true; break;
                 case "--record": o.Record = Next(); break;
                 case "--replay": o.Replay = Next(); break;
+                case "--debug": o.Debug = true; break;
                 case "--show-navigation": o.ShowNavigation = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

@@ -61,6 +61,7 @@ public sealed class GameSession : IDisposable
         }
         DataFolder.CleanStaleTemporaries();
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
+        Tillwick.Game.MissionKeys.DebugKeysEnabled = _options.Debug;
         if (AllLevels)
         {
             _levels = Tillwick.Game.LevelList.Levels;
