@@ -43,10 +43,10 @@ public sealed class DesktopInput : IInputSource, IInputDevices
     public static DesktopInput Install(InputBindings? bindings = null)
     {
         bindings ??= InputBindings.Load();
+        PlayerBindings.Use(bindings);
         var input = new DesktopInput(bindings);
-        Controls.PointerSensitivity = bindings.MouseSensitivity;
-        var labels = KeyNames.Labels(bindings);
-        Controls.ShortcutLabel = name => labels.TryGetValue(name, out var l) ? l : null;
+        input.UseBindings(bindings);
+        PlayerBindings.Changed += input.UseBindings;
         Runtime.Current.GetSystem<InputSystem>().AddSource(input);
         _current = input;
         return input;
@@ -58,11 +58,25 @@ public sealed class DesktopInput : IInputSource, IInputDevices
     /// </summary>
     public static bool WasTapped(RKey key) => _current is { } c ? c._tapped.Contains((int)key) : Raylib.IsKeyPressed(key);
 
+    /// <summary>Reads keys by <paramref name="bindings"/> from now on (a rebinding in the settings applies at once).</summary>
+    public void UseBindings(InputBindings bindings)
+    {
+        _bindings.Bindings = bindings;
+        InvertY = bindings.MouseInvertY;
+        Controls.PointerSensitivity = bindings.MouseSensitivity;
+        var labels = KeyNames.Labels(bindings);
+        Controls.ShortcutLabel = name => labels.TryGetValue(name, out var l) ? l : null;
+    }
+
     public void Poll(InputFrame frame)
     {
         _tapped.Clear();
         if (Raylib.IsWindowReady())
-            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            {
+                _tapped.Add(k);
+                if (frame.KeyPressed is null && Enum.IsDefined((Key)k)) frame.KeyPressed = (Key)k;
+            }
         _bindings.Poll(frame);
         PollMouse(frame);
     }

@@ -35,13 +35,14 @@ public static class WindowHost
             return 1;
         }
         var settings = DisplaySettings.Load();
+        var player = WindowSettings.Load(settings);
         if (options.Screenshot is not null) options.Screenshot = Path.GetFullPath(options.Screenshot);
         using var scratch = new ScratchDirectory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (player.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, "Tillwick");
+        Raylib.InitWindow(player.WindowWidth, player.WindowHeight, "Tillwick");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tillwick cannot open its window: the display refused to create an OpenGL 3.3 window.");
@@ -50,7 +51,8 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         Raylib.SetTargetFPS(0);
-        if ((settings.Fullscreen && !options.Windowed) || options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        WindowSettings.Start(player);
+        if ((player.Fullscreen && !options.Windowed) || options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RaylibAudioBackend? audio = options.NoAudio ? null : OpenAudio();
         if (options.NoAudio) Log.Info("Sound is off (--no-audio).");
@@ -77,18 +79,21 @@ public static class WindowHost
         }
         var overlay = DrawOverlay ?? Ui.UiPainter.Draw;
 
-        try { Loop(options, session, settings, renderer, overlay); }
+        try { Loop(options, session, settings, player, renderer, overlay); }
         finally
         {
             if (options.Stats) Console.WriteLine($"render_vertices_last: {renderer.LastVertices}{Environment.NewLine}render_draw_calls_last: {renderer.LastDrawCalls}{Environment.NewLine}render_culled_last: {renderer.LastCulled}");
             Preferences.Flush();
+            WindowSettings.Stop();
+            player.Flush();
+            if (options.Frames is null) WindowSettings.Remember(player); // a scripted run leaves the player's window alone
             Renderer = null;
             CloseAll(renderer, audio);
         }
         return session.ExitCode;
     }
 
-    private static void Loop(GameOptions options, GameSession session, DisplaySettings settings, SceneRenderer renderer, Action<int, int>? overlay)
+    private static void Loop(GameOptions options, GameSession session, DisplaySettings settings, Engine.Storage.PlayerSettings player, SceneRenderer renderer, Action<int, int>? overlay)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -104,7 +109,8 @@ public static class WindowHost
             last = frameStart;
             if (options.FixedDt is { } fixedDt) dt = fixedDt;
 
-            if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F11)) WindowSettings.ToggleFullscreen(player);
+            WindowSettings.Frame(player);
             bool saveShot = Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F12);
             hotReload?.BetweenFrames(forced: Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F5));
             if (Tillwick.Desktop.Input.DesktopInput.WasTapped(KeyboardKey.F8)) renderer.ShowNavigation = !renderer.ShowNavigation;
@@ -112,7 +118,7 @@ public static class WindowHost
             bool focused = Raylib.IsWindowFocused();
             hadFocus |= focused;
             // A window that never had focus (a virtual display without a window manager) is not paused; nor is a scripted run.
-            bool paused = settings.PauseOnFocusLoss && hadFocus && !focused && !scripted;
+            bool paused = player.PauseOnFocusLoss && hadFocus && !focused && !scripted;
             if (!paused) session.Step(dt);
             bool lastFrame = session.Finished;
 

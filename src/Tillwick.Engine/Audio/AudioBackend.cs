@@ -75,6 +75,12 @@ public static class AudioOutput
     /// <summary>Master volume 0..1.</summary>
     public static float Volume { get; set; } = 1f;
 
+    /// <summary>Volume 0..1 of the sources marked as music (on top of the master volume).</summary>
+    public static float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Volume 0..1 of every other source (on top of the master volume).</summary>
+    public static float EffectsVolume { get; set; } = 1f;
+
     /// <summary>Pauses every source (end screens); clearing it resumes the ones that were playing.</summary>
     public static bool Paused { get; set; }
 }

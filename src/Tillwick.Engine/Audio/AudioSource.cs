@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     public float MaxDistance = 40f;
     public bool PlayOnStart;
     public bool Mute;
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public bool Music;
 
     private IAudioVoice? _voice;
     private AudioClip? _voiceClip;
@@ -146,7 +148,8 @@ public sealed class AudioSource : Behaviour
             gain = 1f - blend + blend * att * att;
             if (d > 1e-3f) pan = blend * Math.Clamp(Vector3.Dot(offset / d, listenerRight), -1f, 1f) * 0.6f;
         }
-        float v = Mute ? 0f : Math.Clamp(volume, 0f, 1f) * gain * Math.Clamp(AudioOutput.Volume, 0f, 1f);
+        float v = Mute ? 0f : Math.Clamp(volume, 0f, 1f) * gain * Math.Clamp(AudioOutput.Volume, 0f, 1f) *
+                  Math.Clamp(Music ? AudioOutput.MusicVolume : AudioOutput.EffectsVolume, 0f, 1f);
         voice.Set(v, pan, Pitch <= 0 ? 1f : Pitch);
     }
 }

@@ -29,6 +29,8 @@ public sealed class HeadlessHost : IDisposable
         DataFolderPath = DataFolder.Path;
         Preferences.Reload();
         DataWrites.Reset();
+        PlayerSettings.Reset();
+        PlayerBindings.Reset();
         _previousSinks = Engine.Diagnostics.Log.Sinks.ToArray();
         if (!keepConsoleLog) Engine.Diagnostics.Log.ClearSinks();
         Engine.Diagnostics.Log.AddSink(Log);

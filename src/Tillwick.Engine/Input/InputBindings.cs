@@ -42,10 +42,7 @@ public sealed class InputBindings
     /// <summary>The bindings of content/settings/input.yaml (built-in defaults when it is missing), then the player's file in the data folder when there is one.</summary>
     public static InputBindings Load()
     {
-        var b = new InputBindings();
-        var content = Path.Combine(ContentPaths.Root, "settings", "input.yaml");
-        if (File.Exists(content)) b.Apply(YamlText.ReadText(content, ContentFile), ContentFile);
-        else b.ApplyDefaults();
+        var b = LoadShipped();
         // The player's own file is data, not content: a broken one is reported once and the shipped bindings stay.
         var player = Storage.DataFolder.Combine(PlayerFileName);
         if (File.Exists(player))
@@ -53,6 +50,16 @@ public sealed class InputBindings
             try { b.Apply(YamlText.ReadText(player, player), player); }
             catch (ContentException e) { Diagnostics.Log.Warning($"Key bindings in {PlayerFileName} ignored: {e.Errors[0]}"); }
         }
+        return b;
+    }
+
+    /// <summary>The bindings of content/settings/input.yaml alone (built-in defaults when it is missing).</summary>
+    public static InputBindings LoadShipped()
+    {
+        var b = new InputBindings();
+        var content = Path.Combine(ContentPaths.Root, "settings", "input.yaml");
+        if (File.Exists(content)) b.Apply(YamlText.ReadText(content, ContentFile), ContentFile);
+        else b.ApplyDefaults();
         return b;
     }
 

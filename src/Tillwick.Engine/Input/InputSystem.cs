@@ -26,6 +26,9 @@ public sealed class InputFrame
     /// <summary>The button is held this frame.</summary>
     public void Hold(string button) => Held.Add(button);
 
+    /// <summary>The first key that went down since the last poll (for rebinding), whatever it is bound to.</summary>
+    public Key? KeyPressed;
+
     /// <summary>The button was pressed and released within this frame (a click): it reads as pressed this frame.</summary>
     public void Tap(string button) => Taps.Add(button);
 
@@ -38,7 +41,7 @@ public sealed class InputFrame
     /// <summary>A source that drives the pointer itself (the automatic player) has set it: device sources leave it alone.</summary>
     public bool PointerClaimed;
 
-    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerTapped = false; PointerPresent = false; PointerClaimed = false; }
+    internal void Clear() { Axes.Clear(); Held.Clear(); Taps.Clear(); PointerHeld = false; PointerTapped = false; KeyPressed = null; PointerPresent = false; PointerClaimed = false; }
 }
 
 /// <summary>Polls the sources and keeps this frame's and last frame's state.</summary>
@@ -84,6 +87,9 @@ public sealed class InputSystem : EngineSystem
         if (Array.IndexOf(DeltaAxes, name) >= 0) return v;
         return v < -1f ? -1f : v > 1f ? 1f : v;
     }
+
+    /// <summary>The first key that went down this frame, or null.</summary>
+    public Key? KeyPressed => _now.KeyPressed;
 
     public bool IsHeld(string button) => _now.Held.Contains(button) || _now.Taps.Contains(button);
     public bool WasPressed(string button) => _pressed.Contains(button);
@@ -139,12 +145,17 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Presses the button for exactly the next frame.</summary>
     public void Tap(string button) => _taps.Add(button);
 
+    private Key? _key;
+    /// <summary>Reports <paramref name="key"/> as the key pressed in the next frame (bound buttons are not touched: tap those too).</summary>
+    public void PressKey(Key key) => _key = key;
+
     public void Poll(InputFrame frame)
     {
         foreach (var kv in _axes) frame.AddAxis(kv.Key, kv.Value);
         foreach (var b in _held) frame.Hold(b);
         foreach (var b in _taps) frame.Tap(b);
         _taps.Clear();
+        if (_key is not null) { frame.KeyPressed ??= _key; _key = null; }
         if (Pointer is { } p)
         {
             if (ClaimsPointer) { frame.PointerClaimed = true; frame.PointerHeld = PointerHeld; }

@@ -49,6 +49,7 @@ public sealed class Joystick : UIRect, IInputSource
     }
 
     internal override bool HandlesPointer => true;
+    internal override bool IsTouchControl => true;
     internal override void PointerDown(Vector2 p) { IsPressed = true; Track(p); }
     internal override void PointerDrag(Vector2 p) => Track(p);
     internal override void PointerUp(Vector2 p, bool over) => Release();

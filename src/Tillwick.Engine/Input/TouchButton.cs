@@ -37,6 +37,7 @@ public sealed class TouchButton : UIRect, IInputSource
     }
 
     internal override bool HandlesPointer => true;
+    internal override bool IsTouchControl => true;
     internal override void PointerDown(Vector2 p) { IsPressed = true; _pressedSincePoll = true; }
     internal override void PointerUp(Vector2 p, bool over) => IsPressed = false;
     internal override void PointerCancel() => IsPressed = false;

@@ -34,6 +34,8 @@ public sealed class Canvas : Behaviour
 
     /// <summary>A modal canvas showing something the pointer can hit, as of the last layout: it takes the pointer.</summary>
     public bool TakesPointer { get; internal set; }
+    /// <summary>Whether the player's interface scale (<see cref="UISystem.UiScale"/>) multiplies this canvas's scale: on for the HUD, off for full-screen menus laid out for the reference size.</summary>
+    public bool FollowsUiScale;
 
     /// <summary>Render pixels per reference pixel, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1f;

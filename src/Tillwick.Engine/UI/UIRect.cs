@@ -74,6 +74,8 @@ public class UIRect : Behaviour
     internal virtual bool HandlesPointer => false;
     /// <summary>Whether a pointer over this element counts for <see cref="UISystem.IsPointerOverUI"/>.</summary>
     internal virtual bool IsControl => true;
+    /// <summary>An on-screen touch control (hidden with <see cref="UISystem.ShowTouchControls"/>).</summary>
+    internal virtual bool IsTouchControl => false;
     /// <summary>Whether it reacts now (its own switch and its groups).</summary>
     internal virtual bool AcceptsPointer => GroupInteractable;
     internal virtual void PointerDown(Vector2 p) { }

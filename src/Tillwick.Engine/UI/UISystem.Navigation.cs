@@ -20,6 +20,9 @@ public sealed partial class UISystem
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private const int HistoryLimit = 8;
 
+    /// <summary>While set, keys and gamepad buttons do nothing in the UI (a screen is waiting for a key to bind).</summary>
+    public bool KeysSuspended { get; set; }
+
     /// <summary>The control holding the keyboard and gamepad focus, or null when the screen has none.</summary>
     public UIRect? Focused => _focused;
 
@@ -34,8 +37,22 @@ public sealed partial class UISystem
         return hit is not null && (ReferenceEquals(hit, e) || hit.Transform.IsChildOf(e.Transform));
     }
 
-    /// <summary>Gives the focus to <paramref name="e"/> (null clears it).</summary>
+    /// <summary>Gives the focus to <paramref name="e"/> (null clears it); the control that had it is the one it goes back to when <paramref name="e"/>'s screen closes.</summary>
     public void SetFocus(UIRect? e)
+    {
+        if (_focused is { } old && !ReferenceEquals(old, e)) Remember(old);
+        Focus(e);
+    }
+
+    private void Remember(UIRect lost)
+    {
+        if (lost.IsDestroyed) return;
+        _focusHistory.Remove(lost);
+        if (_focusHistory.Count == HistoryLimit) _focusHistory.RemoveAt(0);
+        _focusHistory.Add(lost);
+    }
+
+    private void Focus(UIRect? e)
     {
         if (ReferenceEquals(e, _focused)) return;
         SetFocusedFlag(_focused, false);
@@ -51,7 +68,7 @@ public sealed partial class UISystem
 
     private void ResetFocus()
     {
-        SetFocus(null);
+        Focus(null);
         _focusHistory.Clear();
         _candidates.Clear();
     }
@@ -67,20 +84,15 @@ public sealed partial class UISystem
     {
         bool pointerMoved = input.PointerPresent && input.PointerPosition != _lastPointer;
         _lastPointer = input.PointerPosition;
-        if (pointerMoved && Hovered is { } hit && HandlerFor(hit) is { } hovered && IsNavigable(hovered) && IsReachable(hovered)) SetFocus(hovered);
+        if (pointerMoved && Hovered is { } hit && HandlerFor(hit) is { } hovered && IsNavigable(hovered) && IsReachable(hovered)) Focus(hovered);
 
         if (_focused is not null && !IsReachable(_focused))
         {
-            var lost = _focused;
-            SetFocus(null);
-            if (!lost.IsDestroyed)
-            {
-                _focusHistory.Remove(lost);
-                if (_focusHistory.Count == HistoryLimit) _focusHistory.RemoveAt(0);
-                _focusHistory.Add(lost);
-            }
+            Remember(_focused);
+            Focus(null);
         }
         if (_focused is null) ChooseFocus();
+        if (KeysSuspended) return;
 
         if (input.WasPressed(Back) && FindTopmost(input, cancel: true) is { } cancel) { cancel.Click(); return; }
         if (PressShortcuts(input)) return;
@@ -124,13 +136,13 @@ public sealed partial class UISystem
         {
             var e = _focusHistory[i];
             if (e.IsDestroyed) { _focusHistory.RemoveAt(i); continue; }
-            if (IsReachable(e) && IsNavigable(e)) { _focusHistory.RemoveAt(i); SetFocus(e); return; }
+            if (IsReachable(e) && IsNavigable(e)) { _focusHistory.RemoveAt(i); Focus(e); return; }
         }
         CollectCandidates();
         if (_candidates.Count == 0) return;
         for (int i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is Button { FocusFirst: true }) { SetFocus(_candidates[i]); return; }
-        SetFocus(_candidates[0]);
+            if (_candidates[i] is Button { FocusFirst: true }) { Focus(_candidates[i]); return; }
+        Focus(_candidates[0]);
     }
 
     /// <summary>Moves the focus to the nearest candidate whose centre lies in <paramref name="dir"/>, favouring ones in line.</summary>
@@ -151,7 +163,7 @@ public sealed partial class UISystem
             float score = along + across * 2f;
             if (score < bestScore) { bestScore = score; best = e; }
         }
-        if (best is not null) SetFocus(best);
+        if (best is not null) Focus(best);
     }
 
     /// <summary>The topmost reachable button that is a cancel button, or that carries a shortcut pressed this frame.</summary>

@@ -40,6 +40,12 @@ public sealed partial class UISystem : EngineSystem
     /// <summary>The element holding the current press, or null.</summary>
     public UIRect? PressTarget => _pressed;
 
+    /// <summary>The player's interface scale (0.75..1.5), applied to canvases that follow it.</summary>
+    public float UiScale { get; set; } = 1f;
+
+    /// <summary>Whether the on-screen touch controls (joystick, touch buttons) are laid out, drawn and hit; hidden ones take no input.</summary>
+    public bool ShowTouchControls { get; set; } = true;
+
     /// <summary>Sets the size in render pixels the canvases are laid out for (the host does this when the render target changes).</summary>
     public void SetRenderSize(int width, int height)
     {
@@ -87,6 +93,7 @@ public sealed partial class UISystem : EngineSystem
             var canvas = _canvases[i];
             canvas.DrawList.Clear();
             float scale = Canvas.ScaleFor(canvas.Match, canvas.ReferenceResolution, RenderWidth, RenderHeight);
+            if (canvas.FollowsUiScale) scale *= Math.Clamp(UiScale, 0.5f, 2f);
             canvas.Scale = scale;
             canvas.ScreenRect = full;
             float alpha = 1f; bool interactable = true, blocks = true;
@@ -141,6 +148,7 @@ public sealed partial class UISystem : EngineSystem
         {
             if (comps[i] is Canvas) return; // a nested canvas lays out its own tree
             if (comps[i] is not UIRect r || r.Stage != ComponentStage.Live) continue;
+            if (r.IsTouchControl && !ShowTouchControls) continue;
             var rect = r.Place(parent, scale);
             if (first) { node = rect; first = false; }
             r.ScreenRect = rect;

@@ -1,5 +1,6 @@
 // The real menu scenes and the pause screen played with keys only: the focus order, Enter, Escape, P.
 using Tillwick.Engine;
+using Tillwick.Engine.Storage;
 using Tillwick.Engine.UI;
 
 namespace Tillwick.Game.Tests.Menus;
@@ -26,8 +27,8 @@ public class KeyboardMenuTests : IDisposable
         Assert.Equal("Screen/Board/Play", Focused);
 
         var order = new List<string?>();
-        for (int i = 0; i < 5; i++) { Key(UISystem.NavigateDown); order.Add(Focused); }
-        Assert.Equal(["Screen/Board/RateUs", "Screen/Board/MoreGames", "Screen/Board/Privacy", "Screen/Board/Exit", "Screen/Board/Exit"], order);
+        for (int i = 0; i < 6; i++) { Key(UISystem.NavigateDown); order.Add(Focused); }
+        Assert.Equal(["Screen/Board/Settings", "Screen/Board/RateUs", "Screen/Board/MoreGames", "Screen/Board/Privacy", "Screen/Board/Exit", "Screen/Board/Exit"], order);
 
         Key(UISystem.Back);
         Assert.True(_menu.Object("Screen/ExitConfirm").ActiveSelf);
@@ -37,7 +38,7 @@ public class KeyboardMenuTests : IDisposable
         Assert.False(_menu.Host.Runtime.QuitRequested);
         Assert.Equal("Screen/Board/Exit", Focused);
 
-        for (int i = 0; i < 4; i++) Key(UISystem.NavigateUp);
+        for (int i = 0; i < 5; i++) Key(UISystem.NavigateUp);
         Assert.Equal("Screen/Board/Play", Focused);
         Key(UISystem.Submit);
         Assert.True(_menu.Object("Screen/Loading").ActiveSelf);
@@ -89,6 +90,8 @@ public class KeyboardMenuTests : IDisposable
         Assert.True(pause.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
         Key(UISystem.NavigateDown);
+        Assert.Equal("HUD/Pause/Board/Settings", Focused);
+        Key(UISystem.NavigateDown);
         Assert.Equal("HUD/Pause/Board/Restart", Focused);
         Key(UISystem.Submit);
         Assert.True(_menu.Object("HUD/Pause/ConfirmRestart").ActiveSelf);
@@ -102,5 +105,82 @@ public class KeyboardMenuTests : IDisposable
         Assert.False(pause.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(_menu.Object("HUD/Loading").ActiveSelf); // nothing was restarted
+    }
+}
+
+public class SettingsScreenTests : IDisposable
+{
+    private readonly MenuHost _menu = new();
+    public void Dispose() => _menu.Dispose();
+
+    private string? Focused => _menu.Host.Runtime.GetSystem<UISystem>().Focused?.SceneObject.Name;
+
+    private void Key(string input)
+    {
+        _menu.Host.Input.Tap(input);
+        _menu.Step(2);
+    }
+
+    [Fact]
+    public void Settings_open_from_the_main_menu_change_with_keys_at_once_and_are_written_when_closed()
+    {
+        _menu.Host.Load("main_menu");
+        _menu.Step(2);
+        Key(UISystem.NavigateDown);
+        Assert.Equal("Settings", Focused);
+        Key(UISystem.Submit);
+        Assert.True(_menu.Object("Screen/Settings").ActiveSelf);
+        Assert.Equal("GeneralTab", Focused);
+
+        Key(UISystem.NavigateDown); // the master volume
+        Assert.Equal("Master volume slider", Focused);
+        Key(UISystem.NavigateLeft);
+        Key(UISystem.NavigateLeft);
+        Assert.Equal(0.9f, Engine.Audio.AudioOutput.Volume, 3);
+        Assert.Equal("90 %", _menu.Find<Label>("Screen/Settings/Board/General/Master volume value").Text);
+        var full = _menu.Find<Button>("Screen/Settings/Board/General/Full screen button");
+        full.Click();
+        _menu.Step();
+        Assert.True(PlayerSettings.Current.Fullscreen);
+        Assert.Equal("On", full.Text);
+        var file = Path.Combine(_menu.Host.DataFolderPath, PlayerSettings.FileName);
+        Assert.False(File.Exists(file));
+
+        Key(UISystem.Back);
+        Assert.False(_menu.Object("Screen/Settings").ActiveSelf);
+        Assert.Equal("Settings", Focused); // back where it was opened
+        var text = File.ReadAllText(file);
+        Assert.Contains("MasterVolume: 0.9\n", text);
+        Assert.Contains("Fullscreen: true\n", text);
+    }
+
+    [Fact]
+    public void A_key_is_rebound_by_pressing_its_button_then_the_key_and_a_clash_is_shown()
+    {
+        _menu.Host.Load("main_menu");
+        _menu.Step(2);
+        _menu.Object("Screen/Settings").SetActive(true);
+        _menu.Step();
+        _menu.Find<Button>("Screen/Settings/Board/KeysTab").Click();
+        _menu.Step();
+        int jump = Array.FindIndex(SettingsScreen.Actions, a => a.Label == "Jump");
+        var button = _menu.Find<Button>($"Screen/Settings/Board/Keys/Key{jump}");
+        Assert.Equal("Space", button.Text);
+        button.Click();
+        _menu.Step();
+        Assert.Equal("Press a key…", button.Text);
+
+        // The key taken does not also work the menu: E is the action key, Escape would close the screen.
+        _menu.Host.Input.PressKey(Engine.Input.Key.E);
+        _menu.Host.Input.Tap(UISystem.Back);
+        _menu.Step(3);
+        Assert.True(_menu.Object("Screen/Settings").ActiveSelf);
+        Assert.Equal("E", button.Text);
+        Assert.Equal("E is also used by Action.", _menu.Find<Label>("Screen/Settings/Board/Keys/Warning").Text);
+        Assert.Equal([Engine.Input.Key.E], Engine.Input.PlayerBindings.Current.KeyButtons["Jump"]);
+
+        _menu.Find<Button>("Screen/Settings/Board/Keys/Reset").Click();
+        _menu.Step();
+        Assert.Equal("Space", button.Text);
     }
 }
