@@ -17,7 +17,6 @@ public sealed partial class UISystem
     private readonly List<UIRect> _candidates = new();
     private readonly List<UIRect> _focusHistory = new();
     private UIRect? _focused;
-    private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private const int HistoryLimit = 8;
 
     /// <summary>While set, keys and gamepad buttons do nothing in the UI (a screen is waiting for a key to bind).</summary>
@@ -77,14 +76,13 @@ public sealed partial class UISystem
     /// Runs after the pointer each frame. At most one button is pressed by keys in a frame (what it changes is laid out
     /// the next frame): first Back presses the topmost reachable cancel button, then each shortcut presses the topmost
     /// reachable button that carries it, then Submit presses the focused control. The focus moves with the arrows, goes
-    /// to a control the pointer moves onto, and when the focused control is hidden or covered it goes back to the one
+    /// to a control the pointer presses, and when the focused control is hidden or covered it goes back to the one
     /// focused before (when reachable again), else to the screen's <see cref="Button.FocusFirst"/> button, else its first.
     /// </summary>
     private void Navigate(InputSystem input)
     {
-        bool pointerMoved = input.PointerPresent && input.PointerPosition != _lastPointer;
-        _lastPointer = input.PointerPosition;
-        if (pointerMoved && Hovered is { } hit && HandlerFor(hit) is { } hovered && IsNavigable(hovered) && IsReachable(hovered)) Focus(hovered);
+        // A press on a control gives it the focus (hovering does not: a resting pointer would steal it from the keys).
+        if (input.PointerPressed && _pressed is { } pressed && IsNavigable(pressed) && IsReachable(pressed)) Focus(pressed);
 
         if (_focused is not null && !IsReachable(_focused))
         {
