@@ -178,7 +178,7 @@ public class OverlayTests : IDisposable
     private static UISystem UI => Runtime.Current.GetSystem<UISystem>();
 
     [Fact]
-    public void In_the_main_menu_the_more_games_pages_Back_does_not_press_the_privacy_button_under_it()
+    public void In_the_main_menu_the_more_games_pages_Back_does_not_press_the_menu_button_under_it()
     {
         using var menu = new MenuHost();
         DeviceServices.Opener = _opened.Add;
@@ -187,10 +187,10 @@ public class OverlayTests : IDisposable
         menu.Click("Screen/Board/MoreGames");
         Assert.True(menu.Object("Screen/MoreGames").ActiveSelf);
         var back = menu.Find<UIRect>("Screen/MoreGames/Panel/Back").ScreenRect;
-        var privacy = menu.Find<UIRect>("Screen/Board/Privacy").ScreenRect;
-        Assert.True(privacy.Contains(back.Center), "the page's Back lies over the privacy button");
+        var beneath = menu.Find<UIRect>("Screen/Board/MoreGames").ScreenRect;
+        Assert.True(beneath.Contains(back.Center), "the page's Back lies over the more games button");
         menu.Click("Screen/MoreGames/Panel/Back");
-        Assert.False(menu.Object("Screen/MoreGames").ActiveSelf);
+        Assert.False(menu.Object("Screen/MoreGames").ActiveSelf); // the button beneath would have opened it again
         Assert.Empty(_opened);
         Assert.DoesNotContain(menu.Host.Log.Entries, e => e.Message.StartsWith("Open link"));
     }
