@@ -136,14 +136,9 @@ public static class PlayerBindings
 
     private static void Save()
     {
-        try
-        {
-            var yaml = ToPlayerYaml(Current, InputBindings.LoadShipped());
-            Storage.AtomicFile.WriteAllText(Storage.DataFolder.Combine(InputBindings.PlayerFileName), yaml);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
-        {
-            Log.Warning($"Key bindings could not be saved: {e.Message}");
-        }
+        string yaml;
+        try { yaml = ToPlayerYaml(Current, InputBindings.LoadShipped()); }
+        catch (ContentException e) { Log.Warning($"Key bindings could not be saved: {e.Errors[0]}"); return; }
+        Storage.DataWrites.WriteAllText(Storage.DataFolder.Combine(InputBindings.PlayerFileName), Storage.DataFileKind.Settings, yaml);
     }
 }

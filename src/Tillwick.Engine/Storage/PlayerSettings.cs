@@ -110,20 +110,8 @@ public sealed class PlayerSettings
         if (_dirty && Save()) _dirty = false;
     }
 
-    /// <summary>Writes settings.yaml atomically. Returns false (after one log line) when it could not be written.</summary>
-    public bool Save()
-    {
-        try
-        {
-            AtomicFile.WriteAllText(DataFolder.Combine(FileName), ToYaml());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings could not be saved: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Writes settings.yaml atomically. Returns false when it could not be written (told once by <see cref="DataWrites"/>).</summary>
+    public bool Save() => DataWrites.WriteAllText(DataFolder.Combine(FileName), DataFileKind.Settings, ToYaml());
 
     public string ToYaml()
     {
