@@ -9,14 +9,19 @@ namespace Tillwick.Desktop.Tests;
 [Collection("window")]
 public class WindowBehaviourTests(WindowFixture window)
 {
-    [Fact]
-    public void Without_a_display_the_game_says_so_in_one_sentence_and_exits_with_1()
+    [Theory]
+    [InlineData(null, null, "no display")]
+    [InlineData(":999", null, "the display ':999' cannot be reached")]
+    [InlineData(null, "wayland-0", "only a Wayland display is set")]
+    public void Without_a_usable_display_the_game_says_so_in_one_sentence_and_exits_with_1(string? display, string? wayland, string message)
     {
-        var run = GameProcess.Run(null, window.DataDir, "--scene", "empty", "--frames", "5", "--no-audio");
+        using var p = GameProcess.Start(display, window.DataDir, ["--scene", "empty", "--frames", "5", "--no-audio"],
+            wayland is null ? [] : [("WAYLAND_DISPLAY", wayland)]);
+        var run = GameProcess.Finish(p);
         Assert.Equal(1, run.ExitCode);
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines);
-        Assert.Contains("no display", lines[0]);
+        Assert.Contains(message, lines[0]);
     }
 
     [Fact]

@@ -29,9 +29,9 @@ public static class WindowHost
 
     public static int Run(GameOptions options, GameSession session)
     {
-        if (!HasDisplay())
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine("Tillwick cannot open its window: no display was found (set DISPLAY, or start a virtual X server such as Xvfb, or run with --headless).");
+            Console.Error.WriteLine(problem);
             return 1;
         }
         var settings = DisplaySettings.Load();
@@ -188,12 +188,6 @@ public static class WindowHost
         Raylib.CloseWindow();
     }
 
-    internal static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
 }
 
 /// <summary>

@@ -44,7 +44,7 @@ public static class DeviceServices
     {
         if (!IsOpenable(url))
         {
-            Diagnostics.Log.Warning($"Link refused: '{url}'");
+            Diagnostics.Log.Warning($"Link refused: '{Diagnostics.LogText.Value(url)}'");
             return false;
         }
         var opener = Opener;
@@ -53,12 +53,40 @@ public static class DeviceServices
         catch (Exception e) { Diagnostics.Log.Warning($"Link could not be opened: {e.Message}"); return false; }
     }
 
+    /// <summary>Longest link passed on.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>
+    /// Whether <paramref name="url"/> may be opened, checked per scheme: http and https need a host; a store link is
+    /// exactly "market://details?id=PACKAGE" or "amzn://apps/android?p=PACKAGE", where PACKAGE is a package identifier
+    /// (dot-separated names of letters, digits and underscores, each starting with a letter) and nothing else.
+    /// </summary>
     public static bool IsOpenable(string? url)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || url.Contains(' ')) return false;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > MaxLinkLength || url.Any(char.IsControl) || url.Contains(' ')) return false;
+        if (url.StartsWith("market:", StringComparison.Ordinal)) return IsPackageAfter(url, "market://details?id=");
+        if (url.StartsWith("amzn:", StringComparison.Ordinal)) return IsPackageAfter(url, "amzn://apps/android?p=");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (Array.IndexOf(AllowedSchemes, uri.Scheme) < 0) return false;
-        return uri.Scheme is not ("http" or "https") || uri.Host.Length > 0;
+        return uri.Scheme is ("http" or "https") && uri.Host.Length > 0;
+    }
+
+    private static bool IsPackageAfter(string url, string prefix) =>
+        url.StartsWith(prefix, StringComparison.Ordinal) && IsPackageIdentifier(url.AsSpan(prefix.Length));
+
+    /// <summary>A package identifier such as "com.tillwick.farm": two or more names joined by dots.</summary>
+    public static bool IsPackageIdentifier(ReadOnlySpan<char> id)
+    {
+        if (id.Length is 0 or > 255) return false;
+        int parts = 0;
+        foreach (var range in id.Split('.'))
+        {
+            var part = id[range];
+            if (part.Length == 0 || !char.IsAsciiLetter(part[0])) return false;
+            foreach (var c in part) if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+            parts++;
+        }
+        return parts >= 2;
     }
 
     /// <summary>The platform's own opener (xdg-open, open, explorer), started without a shell with the link as its one argument.</summary>

@@ -77,7 +77,11 @@ public class ActivityManager : Behaviour
         gm?.Ads();
     }
 
-    /// <summary>Moves the selected level on (a random one of the first four after the last) and unlocks it.</summary>
+    /// <summary>
+    /// Moves the selected level on (a random one of the first four after the last) and unlocks it. "Activity" is raised
+    /// by one only while it is below the new level, so it never passes the level just reached: replaying level L when
+    /// L + 1 is already open opens nothing new.
+    /// </summary>
     public void NexActivityUnlock()
     {
         int level = level_selection_script.level + 1;
@@ -88,6 +92,6 @@ public class ActivityManager : Behaviour
             level_selection_script.level = level;
         }
         int unlocked = Preferences.Get("Activity");
-        if (level >= unlocked) Preferences.Set("Activity", unlocked + 1);
+        if (level > unlocked) Preferences.Set("Activity", unlocked + 1);
     }
 }

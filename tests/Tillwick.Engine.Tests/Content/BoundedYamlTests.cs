@@ -67,3 +67,20 @@ public class BoundedYamlTests
         Assert.Equal("first", Scenes.Active.Name);
     }
 }
+
+public class NonFiniteNumberTests
+{
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e39")]
+    public void Settings_and_content_refuse_nan_and_infinities(string value)
+    {
+        Assert.Equal(5f, Device.SettingsFile.FromText($"timeout_seconds: {value}\n").Number("timeout_seconds", 5f));
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<ContentException>(() => host.LoadText(
+            $"objects:\n  - name: A\n    position: [0, {value}, 0]\n    components:\n      - type: Fields\n        Speed: {value}\n", file: "n.yaml"));
+        Assert.Equal(["n.yaml:3", "n.yaml:6"], e.Errors.Select(x => $"{x.File}:{x.Line}"));
+    }
+}

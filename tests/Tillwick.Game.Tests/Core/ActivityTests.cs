@@ -75,8 +75,9 @@ public class ActivityTests
     [Theory]
     // level, stored "Activity" -> level after, "Activity" after
     [InlineData(0, 0, 1, 1)]
-    [InlineData(0, 1, 1, 2)]
-    [InlineData(2, 3, 3, 4)] // replaying level L when "Activity" is L + 1 unlocks L + 2
+    [InlineData(3, 3, 4, 4)]
+    [InlineData(0, 1, 1, 1)] // replaying level L when "Activity" is L + 1 opens nothing the player has not reached
+    [InlineData(2, 3, 3, 3)]
     [InlineData(1, 4, 2, 4)] // an earlier level replayed: nothing new unlocked
     public void NexActivityUnlock_advances_the_level_and_unlocks_the_next(int level, int stored, int levelAfter, int storedAfter)
     {
@@ -104,8 +105,8 @@ public class ActivityTests
             int l = level_selection_script.level;
             Assert.InRange(l, 0, 3);
             seen.Add(l);
-            // Raised only when the drawn level is not below the stored one.
-            Assert.Equal(l >= 2 ? 3 : 2, Preferences.Get("Activity"));
+            // Raised only when the drawn level is above the stored one, and then to at most that level.
+            Assert.Equal(l > 2 ? 3 : 2, Preferences.Get("Activity"));
         }
         Assert.Equal(4, seen.Count);
     }

@@ -24,7 +24,7 @@ public static class AnalyticsSettings
             var raw = env is not null ? env.Trim() : File.Text("endpoint").Trim();
             _endpoint = Normalise(raw);
             if (_endpoint.Length == 0 && raw.Length > 0)
-                Log.Warning($"Analytics endpoint '{raw}' is not an http or https origin (scheme and host only); hits are not sent.");
+                Log.Warning($"Analytics endpoint '{Tillwick.Engine.Diagnostics.LogText.Value(raw)}' is not an http or https origin (scheme and host only); hits are not sent.");
             return _endpoint;
         }
     }
