@@ -56,17 +56,25 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (Clip is null) return;
+        Prepare();
+        var voice = _voice!;
+        _pausedByUser = false;
+        voice.Loop = Loop;
+        ApplyMix(voice, Volume);
+        voice.Play();
+        if (AudioOutput.Paused) voice.Pause();
+    }
+
+    /// <summary>Makes the voice of <see cref="Clip"/> now, so that a later <see cref="Play"/> of it allocates nothing.</summary>
+    public void Prepare()
+    {
+        if (Clip is null) return;
         if (_voice is null || !ReferenceEquals(_voiceClip, Clip))
         {
             _voice?.Dispose();
             _voice = AudioOutput.Backend.CreateVoice(Clip);
             _voiceClip = Clip;
         }
-        _pausedByUser = false;
-        _voice.Loop = Loop;
-        ApplyMix(_voice, Volume);
-        _voice.Play();
-        if (AudioOutput.Paused) _voice.Pause();
     }
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever this source plays.</summary>

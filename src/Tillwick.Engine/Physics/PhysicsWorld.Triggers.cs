@@ -13,7 +13,8 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _entered = new();
     private readonly List<long> _left = new();
     private readonly List<long> _leaving = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for the ground triangles around a small moving trigger (a foot), so that steady play never grows it.
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly List<RigidBodyShape> _moverShapes = new();   // shapes of colliders on bodies, this step
     private readonly List<ColliderShape> _moverColliders = new();
 

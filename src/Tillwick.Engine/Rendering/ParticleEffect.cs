@@ -75,6 +75,8 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnEnabled()
     {
+        // The buffer is made here rather than at the first emission, so that emitting never allocates in play.
+        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
         Runtime.Current.GetSystem<ParticleSimulation>();
         RenderRegistry.Add(RenderRegistry.Current.Particles, this);
     }

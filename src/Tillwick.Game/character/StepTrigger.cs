@@ -5,8 +5,9 @@ namespace Tillwick.Game;
 
 /// <summary>
 /// Sits on a foot with a trigger volume. When something enters the volume the foot tells the <see cref="StepsManager"/>
-/// above it (<see cref="StepsManager.EnterStep"/>) and counts as in contact until something leaves it. The character's
-/// own colliders (everything below the steps manager's object) are not ground and are ignored.
+/// above it (<see cref="StepsManager.EnterStep"/>) and counts as in contact until something leaves it. Only colliders
+/// on the manager's ground and water layers count: the character's own colliders, trigger boxes of the level and props
+/// are not something a foot steps on.
 /// </summary>
 public class StepTrigger : Behaviour
 {
@@ -28,19 +29,34 @@ public class StepTrigger : Behaviour
         if (_StepsManager is not null) StepAudio.Volume = _StepsManager.StepsVolume;
     }
 
+    // The ground sound's voice is made before play, so that a step allocates nothing.
+    protected override void OnStarted()
+    {
+        if (_StepsManager is { clips.Length: > 0 } m && Live(StepAudio) && StepAudio!.Clip is null)
+        {
+            StepAudio.Clip = m.clips[0];
+            StepAudio.Prepare();
+        }
+    }
+
     protected override void OnTriggerEntered(Component other)
     {
-        if (IsOwnBody(other)) return;
+        if (!IsSurface(other)) return;
         if (_StepsManager is not null) _StepsManager.EnterStep(this, Wait);
         hastrack = true;
     }
 
     protected override void OnTriggerLeft(Component other)
     {
-        if (IsOwnBody(other)) return;
+        if (!IsSurface(other)) return;
         hastrack = false;
     }
 
-    private bool IsOwnBody(Component other) =>
-        _StepsManager is not null && other.IsAlive && other.Transform.IsChildOf(_StepsManager.Transform);
+    // Only what a foot can stand in counts: the manager's ground and water layers, never the character itself.
+    private bool IsSurface(Component other)
+    {
+        if (_StepsManager is null || !other.IsAlive || other.Transform.IsChildOf(_StepsManager.Transform)) return false;
+        int layer = other.SceneObject.Layer;
+        return _StepsManager.GroundLayer.Contains(layer) || _StepsManager.WaterMask.Contains(layer);
+    }
 }
