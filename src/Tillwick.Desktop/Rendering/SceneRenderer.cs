@@ -34,6 +34,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Grass is drawn up to this distance from the camera (metres).</summary>
     public float GrassDistance { get; set; } = 70f;
 
+    /// <summary>Blob shadows are drawn up to this distance from the camera (metres): farther off they are a few pixels.</summary>
+    public float ShadowDistance { get; set; } = 60f;
+
     /// <summary>Draw the navigation grid's blocked cells over the ground (F8, or --show-navigation).</summary>
     public bool ShowNavigation { get; set; }
 
@@ -257,7 +260,7 @@ public sealed class SceneRenderer : IDisposable
     {
         float ground = terrain?.GetHeight(at.X, at.Z) ?? 0f;
         var p = new Vector3(at.X, ground + 0.05f, at.Z);
-        if (radius <= 0 || !view.Sees(p, radius)) return;
+        if (radius <= 0 || Vector3.DistanceSquared(p, view.Position) > ShadowDistance * ShadowDistance || !view.Sees(p, radius)) return;
         float d = radius * 2;
         var m = Matrix4x4.CreateScale(d, d, 1) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(p);
         _shadows.Add() = new InstanceData(m, new EColor(0.05f, 0.06f, 0.04f), Math.Clamp(opacity, 0f, 1f));

@@ -41,19 +41,27 @@ internal sealed class TerrainDrawer : IDisposable
         _ground.Draw(one, 0, 1);
     }
 
-    /// <summary>Adds the tufts of the chunks in view and within <paramref name="distance"/> metres.</summary>
+    /// <summary>
+    /// Adds the tufts of the chunks in view and within <paramref name="distance"/> metres. Farther chunks are thinned
+    /// (every second tuft past 40 % of the distance, every third past 70 %): far off a tuft covers a pixel or two, and
+    /// the field still reads as grassy.
+    /// </summary>
     public void CollectGrass(in CameraView view, float distance, InstanceList into)
     {
         float reach = distance + _chunkRadius;
+        float near = 0.4f * distance, mid = 0.7f * distance;
         for (int c = 0; c < _chunkCenter.Length; c++)
         {
             int n = _chunkCount[c];
             if (n == 0) continue;
             var center = _chunkCenter[c];
-            if (Vector3.DistanceSquared(center, view.Position) > reach * reach) continue;
+            float d2 = Vector3.DistanceSquared(center, view.Position);
+            if (d2 > reach * reach) continue;
             if (!view.Sees(center, _chunkRadius)) continue;
+            float d = MathF.Sqrt(d2) - _chunkRadius;
+            int stride = d < near ? 1 : d < mid ? 2 : 3;
             int start = _chunkStart[c];
-            for (int i = 0; i < n; i++) into.Add() = _tufts[start + i];
+            for (int i = 0; i < n; i += stride) into.Add() = _tufts[start + i];
         }
     }
 
