@@ -150,13 +150,23 @@ public sealed class MarkerSystem : UIRect
         if (metres != slot.Metres)
         {
             slot.Metres = metres;
-            slot.Distance.Text = metres + " m";
+            slot.Distance.Text = (uint)metres < (uint)DistanceTexts.Length ? DistanceTexts[metres] : metres + " m";
         }
         slot.Distance.Position = local + new Vector2(0f, onScreen ? MarkerSize * 0.5f + DistanceFontSize * 0.7f : ArrowSize * 0.5f + DistanceFontSize * 0.5f);
         slot.Distance.FontSize = DistanceFontSize;
         slot.Distance.Color = DistanceColor;
         slot.Distance.Enabled = goal.ShowDistance;
         slot.State = new MarkerState(goal, onScreen, point, metres, arrow);
+    }
+
+    // "0 m" to "999 m", made once, so a marker's changing distance costs no new text while it walks.
+    private static readonly string[] DistanceTexts = MakeDistanceTexts();
+
+    private static string[] MakeDistanceTexts()
+    {
+        var texts = new string[1000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i + " m";
+        return texts;
     }
 
     private Slot SlotAt(int index)

@@ -11,6 +11,9 @@ internal sealed class PatchProgress
     public const float Rate = 0.04f;
     public const string PannerProperty = "_Panner";
 
+    // "00" to "100", made once: the label changes every quarter second while a patch is worked.
+    private static readonly string[] PercentTexts = MakePercentTexts();
+
     private int _shownPercent = int.MinValue;
     private string? _shownText;
     private Material?[] _materials = [];
@@ -39,10 +42,18 @@ internal sealed class PatchProgress
         // Another machine may have written the same label since: compare the text too.
         if (shown != _shownPercent || !ReferenceEquals(percentage.Text, _shownText))
         {
-            if (shown != _shownPercent || _shownText is null) _shownText = shown.ToString("00");
+            if (shown != _shownPercent || _shownText is null)
+                _shownText = (uint)shown < (uint)PercentTexts.Length ? PercentTexts[shown] : shown.ToString("00");
             _shownPercent = shown;
             percentage.Text = _shownText;
         }
+    }
+
+    private static string[] MakePercentTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString("00");
+        return texts;
     }
 
     /// <summary>Gives each surface's own material its patch value (only when it changed).</summary>
