@@ -55,8 +55,20 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
-        var text = Format(entry);
-        if (entry.Level == LogLevel.Error) Console.Error.WriteLine(text); else Console.Out.WriteLine(text);
+        var w = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
+        WriteTo(w, entry);
+        w.WriteLine();
+    }
+
+    /// <summary>Writes the line of <see cref="Format"/> piece by piece, with no text made for it.</summary>
+    public static void WriteTo(TextWriter w, in LogEntry entry)
+    {
+        w.Write(entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " });
+        w.Write(entry.Message);
+        if (entry.Context is null) return;
+        w.Write(" (");
+        w.Write(entry.Context);
+        w.Write(')');
     }
 
     public static string Format(in LogEntry entry)
@@ -103,7 +115,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Stream stream = new FileStream(path, mode, FileAccess.Write, FileShare.Read);
         if (Storage.DataWrites.StreamFilter is { } filter) stream = filter(stream);
-        return new StreamWriter(stream) { AutoFlush = true };
+        return new StreamWriter(stream); // flushed after each whole line
     }
 
     public void Write(in LogEntry entry)
@@ -120,7 +132,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 if (_failing && _dropped > 0) _writer!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [warning] {_dropped} log line(s) were lost while the log could not be written");
-                _writer!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+                Span<char> time = stackalloc char[16];
+                DateTime.Now.TryFormat(time, out int n, "HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture);
+                _writer!.Write(time[..n]);
+                ConsoleLogSink.WriteTo(_writer, entry);
+                _writer.WriteLine();
+                _writer.Flush();
                 if (_failing) { _failing = false; _dropped = 0; _retry.Succeeded(); Storage.DataWrites.Succeeded(Path); }
             }
             catch (Exception e) when (Storage.DataWrites.IsWriteFailure(e))
