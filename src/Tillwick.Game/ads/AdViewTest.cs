@@ -101,4 +101,7 @@ public partial class AdViewTest : Behaviour
         setAdViewPosition(currentAdViewPosition);
         currentDeviceOrientation = now;
     }
+
+    /// <summary>Loads the ad test scene "NativeAdScene" (nothing in the game calls it).</summary>
+    public void NextScene() => Scenes.Load("NativeAdScene");
 }

@@ -46,4 +46,7 @@ public class InterstitialAdTest : Behaviour
         if (interstitialAd is { State: not AdState.Showing } ad) ad.Dispose();
         Log.Info("InterstitialAdTest was destroyed!");
     }
+
+    /// <summary>Loads the ad test scene "AdViewScene" (nothing in the game calls it).</summary>
+    public void NextScene() => Scenes.Load("AdViewScene");
 }

@@ -46,4 +46,7 @@ public class RewardedVideoAdTest : Behaviour
         if (rewardedVideoAd is { State: not AdState.Showing } ad) ad.Dispose();
         Log.Info("RewardedVideoAdTest was destroyed!");
     }
+
+    /// <summary>Loads the ad test scene "Test" (nothing in the game calls it).</summary>
+    public void NextScene() => Scenes.Load("Test");
 }

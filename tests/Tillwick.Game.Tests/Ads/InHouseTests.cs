@@ -75,6 +75,18 @@ public class InHouseTests
     }
 
     [Fact]
+    public void Leaving_the_real_main_menu_for_the_level_selection_sets_POP()
+    {
+        using var g = Start();
+        g.Host.Load("main_menu");
+        g.Step(2);
+        Assert.Equal(0, Preferences.Get(AdPrefs.POP));
+        Assert.NotNull(SceneObject.FindByName("Ban(Clone)"));
+        g.Host.Load("level_selection");
+        Assert.Equal(1, Preferences.Get(AdPrefs.POP));
+    }
+
+    [Fact]
     public void The_family_edition_makes_no_in_house_panel_nor_slots_and_the_Amazon_edition_makes_AdColony()
     {
         using var g = Start();
