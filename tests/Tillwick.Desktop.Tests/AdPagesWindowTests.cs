@@ -19,6 +19,19 @@ public class AdPagesWindowTests(WindowFixture window)
         throw new FileNotFoundException(name);
     }
 
+    /// <summary>Where the centre of each UI element lies in a 1280×720 window, by the same layout run headless.</summary>
+    private static System.Numerics.Vector2[] Centers(string scene, string? open, params string[] paths)
+    {
+        using var host = new Tillwick.Engine.Hosting.HeadlessHost();
+        Tillwick.Engine.Content.TypeRegistry.Register(typeof(Tillwick.Game.AddsCalling).Assembly);
+        host.Load(scene);
+        host.Step();
+        if (open is not null) { Tillwick.Engine.Runtime.Current.Scenes.FindPath(open)!.SetActive(true); host.Step(); }
+        return paths.Select(p => Tillwick.Engine.Runtime.Current.Scenes.FindPath(p)!.Get<Tillwick.Engine.UI.UIRect>()!.ScreenRect.Center).ToArray();
+    }
+
+    private static void Click(WindowFixture window, System.Numerics.Vector2 p) => XTest.Click(window.Display.Display, (int)p.X, (int)p.Y);
+
     [Fact]
     public void The_more_games_page_shows_a_tile_from_the_descriptor_and_its_tap_opens_the_store_link()
     {
@@ -39,6 +52,8 @@ public class AdPagesWindowTests(WindowFixture window)
         File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var shot = Path.Combine(dataDir, "more_games.png");
+        var at = Centers("main_menu", "Screen/MoreGames", "Screen/Board/MoreGames", "Screen/MoreGames/Panel/Apps");
+        var (button, tile) = (at[0], at[1]);
 
         using var game = GameProcess.Start(window.Display.Display, dataDir,
             ["--scene", "main_menu", "--frames", "900", "--screenshot", shot, "--no-audio"],
@@ -51,13 +66,13 @@ public class AdPagesWindowTests(WindowFixture window)
             while (!game.HasExited && !server.Requests.Contains("/apps.json") && sw.Elapsed < TimeSpan.FromSeconds(60))
             {
                 Thread.Sleep(300);
-                XTest.Click(window.Display.Display, 640, 474);
+                Click(window, button);
             }
             while (!game.HasExited && !server.Requests.Any(r => r.StartsWith("/icons/")) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
             Thread.Sleep(500);
             while (!game.HasExited && !File.Exists(opened) && sw.Elapsed < TimeSpan.FromSeconds(60))
             {
-                XTest.Click(window.Display.Display, 760, 311);
+                Click(window, tile with { X = tile.X + 120 });
                 Thread.Sleep(500);
             }
         }) { IsBackground = true };
@@ -69,9 +84,9 @@ public class AdPagesWindowTests(WindowFixture window)
         Assert.True(File.Exists(opened), "the tap did not reach the opener");
         Assert.Matches(@"^https://play\.google\.com/store/apps/details\?id=com\.example\.(hay|orchard)$", File.ReadAllLines(opened)[0]);
         var png = new Png(shot);
-        var (r, g, b) = png.Mean(900, 311, size: 5); // the tile, right of its title
+        var (r, g, b) = png.Mean((int)tile.X + 260, (int)tile.Y, size: 5); // the tile, right of its title
         Assert.True(r > 0.85f && g > 0.78f && b > 0.6f, $"no tile on the page: ({r:0.00}, {g:0.00}, {b:0.00})");
-        var (ir, ig, ib) = png.Mean(420, 311, size: 5); // its icon, a picture of the farm
+        var (ir, ig, ib) = png.Mean((int)tile.X - 220, (int)tile.Y, size: 5); // its icon, a picture of the farm
         Assert.False(ir > 0.85f && ig > 0.78f && ib > 0.6f, "the tile shows no icon");
     }
 
@@ -92,6 +107,7 @@ public class AdPagesWindowTests(WindowFixture window)
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{ \"POP\": 1 }");
         var log = Path.Combine(dataDir, "tillwick.log");
+        var reward = Centers("level_selection", null, "Screen/Board/Levels/Level2/Reward")[0];
         using var game = GameProcess.Start(window.Display.Display, dataDir, "--scene", "level_selection", "--frames", "900", "--no-audio");
         var clicker = new Thread(() =>
         {
@@ -101,7 +117,7 @@ public class AdPagesWindowTests(WindowFixture window)
             while (!game.HasExited && !ReadShared(log).Contains("OnAdLoaded") && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
             while (!game.HasExited && !ReadShared(log).Contains("OnAdOpening") && sw.Elapsed < TimeSpan.FromSeconds(60))
             {
-                XTest.Click(window.Display.Display, 415, 555);
+                Click(window, reward);
                 Thread.Sleep(400);
             }
             Thread.Sleep(300);
