@@ -39,8 +39,12 @@ public sealed class DisplaySettings
             if (root.IsNull()) return;
             if (root is not YamlMappingNode map) throw new ContentException(name, root.Line(), "display settings must be a mapping of values");
             var errors = new ContentErrors();
-            ValueReader.ReadFields(target, map, new ReadContext(name, errors));
+            // Read into a copy: a file with a mistake changes nothing, not the values above the mistake.
+            var staged = (DisplaySettings)target.MemberwiseClone();
+            ValueReader.ReadFields(staged, map, new ReadContext(name, errors));
             errors.ThrowIfAny();
+            foreach (var field in typeof(DisplaySettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                field.SetValue(target, field.GetValue(staged));
         }
         catch (ContentException e)
         {

@@ -104,15 +104,23 @@ public static class Preferences
             error = e.Message;
             return ReadOutcome.Unavailable;
         }
+        return TryParse(text, out values, out error) ? ReadOutcome.Read : ReadOutcome.Damaged;
+    }
+
+    /// <summary>Reads the keys from the file's text; false with a reason when the text is not an object of integers.</summary>
+    internal static bool TryParse(string text, out Dictionary<string, int>? values, out string error)
+    {
+        values = null;
+        error = "";
         try
         {
             values = JsonSerializer.Deserialize<Dictionary<string, int>>(text, ReadOptions) ?? throw new JsonException("the file holds null");
-            return ReadOutcome.Read;
+            return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             error = e.Message;
-            return ReadOutcome.Damaged;
+            return false;
         }
     }
 

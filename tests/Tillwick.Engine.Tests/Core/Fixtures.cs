@@ -20,6 +20,17 @@ internal static class Fixtures
         return root;
     }
 
+    /// <summary>The repository's own content folder.</summary>
+    public static string RepositoryContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tillwick.slnx"))) return Path.Combine(dir.FullName, "content");
+            throw new InvalidOperationException("Tillwick.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static void ResetContent()
     {
         ContentPaths.Reset();
