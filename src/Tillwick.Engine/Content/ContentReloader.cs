@@ -96,6 +96,8 @@ public sealed class ContentReloader : IDisposable
             return false;
         }
         Reloading?.Invoke(changed);
+        // As the HUD's own scene loads do: a reload from a paused or finished level does not stay frozen.
+        GameTime.TimeScale = 1f;
         SceneLoader.LoadNow(scene.Name);
         Reloads++;
         var named = changed.Where(f => File.Exists(Path.Combine(ContentPaths.Root, f))).Order(StringComparer.Ordinal).ToList();

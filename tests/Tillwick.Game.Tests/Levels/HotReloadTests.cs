@@ -50,6 +50,7 @@ public class HotReloadTests : IDisposable
         _host.Input.SetAxis("Vertical", 1);
         _host.StepSeconds(1);
         _host.Input.SetAxis("Vertical", 0);
+        GameTime.TimeScale = 0; // paused: the reloaded level must not stay frozen
 
         Assert.True(Edit("Walk to the tractor by the shed.", "Walk over to the red tractor."));
         Assert.True(Edit("    position: [-15, 0, 24]\n    components: [ { type: GoalMarker", "    position: [-12, 0, 26]\n    components: [ { type: GoalMarker"));
