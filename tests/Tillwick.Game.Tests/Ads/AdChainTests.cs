@@ -115,3 +115,45 @@ public class AdChainTests
         Assert.Equal(["finished", "continue"], ends);
     }
 }
+
+public class BannerViewTests
+{
+    [Fact]
+    public void A_second_top_banner_hides_the_first_and_a_turned_screen_re_applies_the_network_banners_position()
+    {
+        using var g = new GameFrameHost();
+        AdKitSystem.Current.Configure(SettingsFile.FromText("networks:\n  AdMob: { fill: always, load_delay: 0.1 }\n  AudienceNetwork: { fill: always, load_delay: 0.1 }\n"));
+        Preferences.Set(AdPrefs.banner, 2);
+        AdmobScript.BannerTC();
+        g.Step(20);
+        var first = AdmobScript.bannerView!;
+        AdmobScript.BannerTC();
+        g.Step(20);
+        Assert.NotSame(first, AdmobScript.bannerView);
+        Assert.Equal(AdState.Loaded, first.State); // hidden, not destroyed
+        Assert.Equal(AdState.Showing, AdmobScript.bannerView!.State);
+        Assert.Equal((320f, 50f), (AdmobScript.bannerView.Width, AdmobScript.bannerView.Height));
+        Assert.Equal(1, Preferences.Get(AdPrefs.PAK));
+
+        g.Load("""
+            objects:
+              - name: Banner
+                components: [{ type: AdViewTest }]
+            """);
+        g.Step();
+        var view = AdViewTest.instance!;
+        view.ShowBannerBottom();
+        g.Step(20);
+        view.setAdViewPosition(AdPosition.CUSTOM);
+        Assert.Equal((BannerPosition.Custom, 100f), (view.adView!.Position, view.adView.Y));
+        view.adView.Position = BannerPosition.Top; // moved by someone else: the next turn of the screen puts it back
+        (DeviceServices.ScreenWidth, DeviceServices.ScreenHeight) = (720, 1280);
+        try
+        {
+            g.Step();
+            Assert.Equal(BannerPosition.Custom, view.adView.Position);
+            Assert.Equal(AdState.Showing, view.adView.State);
+        }
+        finally { (DeviceServices.ScreenWidth, DeviceServices.ScreenHeight) = (1280, 720); }
+    }
+}
