@@ -69,12 +69,7 @@ public sealed class ParticleEffect : Behaviour
     public int Count => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    protected internal override void OnCreated()
-    {
-        _random = (uint)Seed * 747796405u + 2891336453u | 1u;
-        // The buffer is made with the effect, not at its first emission in play.
-        if (MaxParticles > 0) _particles = new Particle[MaxParticles];
-    }
+    protected internal override void OnCreated() => _random = (uint)Seed * 747796405u + 2891336453u | 1u;
 
     protected internal override void OnStarted() { if (PlayOnStart) Play(); }
 
