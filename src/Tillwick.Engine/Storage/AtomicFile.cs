@@ -22,7 +22,12 @@ public static partial class AtomicFile
         {
             WriteFlushed(tmp, write, wrap);
             if (backupPath is not null && File.Exists(full))
-                Copy(full, System.IO.Path.GetFullPath(backupPath), wrap);
+            {
+                var backup = System.IO.Path.GetFullPath(backupPath);
+                // A backup beside the file is covered by the one folder sync below.
+                bool sameFolder = string.Equals(System.IO.Path.GetDirectoryName(backup), System.IO.Path.GetDirectoryName(full), StringComparison.Ordinal);
+                Copy(full, backup, wrap, syncFolder: !sameFolder);
+            }
             File.Move(tmp, full, overwrite: true);
         }
         catch
@@ -34,7 +39,9 @@ public static partial class AtomicFile
     }
 
     /// <summary>Replaces <paramref name="destination"/> with a whole copy of <paramref name="source"/>, atomically.</summary>
-    public static void Copy(string source, string destination, Func<Stream, Stream>? wrap = null)
+    public static void Copy(string source, string destination, Func<Stream, Stream>? wrap = null) => Copy(source, destination, wrap, syncFolder: true);
+
+    private static void Copy(string source, string destination, Func<Stream, Stream>? wrap, bool syncFolder)
     {
         var tmp = destination + ".tmp";
         try
@@ -48,7 +55,7 @@ public static partial class AtomicFile
             TryDelete(tmp);
             throw;
         }
-        SyncFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(destination))!);
+        if (syncFolder) SyncFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(destination))!);
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public static class Preferences
 
     private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 4 };
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static (string Path, Content.FileStamp Stamp)? _lastWritten;
     private static Dictionary<string, int>? _values;
     private static bool _dirty, _blocked;
     private static readonly RetrySchedule _retry = new();
@@ -60,10 +61,13 @@ public static class Preferences
         if (!_dirty || _values is null || _blocked) return;
         var path = DataFolder.Combine(FileName);
         var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), WriteOptions);
-        // Only a file that reads is worth keeping as the backup.
-        string? backup = File.Exists(path) && TryRead(path, out _, out _) == ReadOutcome.Read ? DataFolder.Combine(BackupName) : null;
+        // Only a file that reads is worth keeping as the backup; the one this game wrote last, untouched since, does.
+        bool known = _lastWritten is { } last && last.Path == path && last.Stamp != default && last.Stamp == Content.FileStamp.Of(path);
+        string? backup = File.Exists(path) && (known || TryRead(path, out _, out _) == ReadOutcome.Read) ? DataFolder.Combine(BackupName) : null;
+        _lastWritten = null;
         if (DataWrites.WriteAllText(path, DataFileKind.Progress, json, backup))
         {
+            _lastWritten = (path, Content.FileStamp.Of(path));
             _dirty = false;
             _retry.Succeeded();
         }

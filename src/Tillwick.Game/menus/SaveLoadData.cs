@@ -1,4 +1,5 @@
 // Reads and writes the save file in the data folder.
+using Tillwick.Engine.Content;
 using Tillwick.Engine.Diagnostics;
 using Tillwick.Engine.Serialization;
 using Tillwick.Engine.Storage;
@@ -22,6 +23,9 @@ public static class SaveLoadData
 
     public static bool FileCheck() => File.Exists(FilePath);
 
+    // The save file as this game last wrote it (path and stamp): a good record, so a save need not read it back first.
+    private static (string Path, FileStamp Stamp)? _lastWritten;
+
     /// <summary>Writes <paramref name="data"/> over the save file. A failed write is logged and leaves the old file.</summary>
     public static void SaveData(GameData? data) => TrySave(data);
 
@@ -35,10 +39,15 @@ public static class SaveLoadData
         }
         try
         {
-            // Only a file that reads as a record is worth keeping as the backup.
-            string? backup = Read(FilePath, out _, out _) == GameDataCodec.Outcome.Record ? BackupPath : null;
-            AtomicFile.Write(FilePath, s => GameDataCodec.Write(s, data), backup, wrap);
-            DataWrites.Succeeded(FilePath);
+            // Only a file that reads as a record is worth keeping as the backup. The file this game wrote last and
+            // that nobody has touched since is one; anything else is read first.
+            var path = FilePath;
+            bool known = _lastWritten is { } last && last.Path == path && last.Stamp == FileStamp.Of(path) && last.Stamp != default;
+            string? backup = known || Read(path, out _, out _) == GameDataCodec.Outcome.Record ? BackupPath : null;
+            _lastWritten = null;
+            AtomicFile.Write(path, s => GameDataCodec.Write(s, data), backup, wrap);
+            _lastWritten = (path, FileStamp.Of(path));
+            DataWrites.Succeeded(path);
             return true;
         }
         catch (Exception e) when (DataWrites.IsWriteFailure(e))

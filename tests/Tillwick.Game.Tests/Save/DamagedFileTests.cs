@@ -116,6 +116,20 @@ public class DamagedFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_damaged_after_the_game_wrote_it_is_still_not_kept_as_the_backup()
+    {
+        SaveLoadData.SaveData(new GameData());
+        SaveLoadData.SaveData(new GameData()); // the backup is now the first save
+        var goodBackup = File.ReadAllBytes(SaveLoadData.BackupPath);
+        File.WriteAllBytes(SaveLoadData.FilePath, Good[..30]);
+
+        SaveLoadData.SaveData(new GameData());
+
+        Assert.Equal(goodBackup, File.ReadAllBytes(SaveLoadData.BackupPath));
+        Assert.NotNull(SaveLoadData.LoadData());
+    }
+
+    [Fact]
     public void An_array_claiming_a_huge_length_is_refused_before_it_is_built()
     {
         // m_EpisodeData declared with int.MaxValue slots, all null in one record of a few bytes.
