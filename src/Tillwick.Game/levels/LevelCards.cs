@@ -31,7 +31,7 @@ public class LevelCards : Behaviour, ISceneBuildStep
             look.Index = level.Index;
             button.FocusFirst = i == 0; // keys and gamepad start on the first level
             button.Position = new Vector2((i - (levels.Count - 1) * 0.5f) * spacing, button.Position.Y);
-            if (spacing < button.Size.X + 12) button.Size = button.Size with { X = spacing - 12 };
+            if (spacing < button.Size.X + 12) Narrow(card, button, spacing - 12);
             string number = (level.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             SetText(card, "Open/Badge/Number", number);
             SetText(card, "Open/Name", level.Title);
@@ -42,6 +42,14 @@ public class LevelCards : Behaviour, ISceneBuildStep
                 if (level.Picture is not null) badge.Texture = AssetDatabase.Load<Texture>(level.Picture);
             }
         }
+    }
+
+    /// <summary>A row of more cards than fit: the card and its texts get narrower so names wrap inside it.</summary>
+    private static void Narrow(SceneObject card, Button button, float width)
+    {
+        button.Size = button.Size with { X = width };
+        foreach (var label in card.GetAllInChildren<Label>(includeInactive: true))
+            if (label.Size.X > width - 12) label.Size = label.Size with { X = width - 12 };
     }
 
     private static void SetText(SceneObject card, string path, string text)
