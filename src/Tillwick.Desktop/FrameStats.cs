@@ -63,6 +63,13 @@ public sealed class FrameStats
         lines.Add($"alloc_bytes_per_frame: {Math.Max(0, perFrame)}");
         lines.Add($"gc_collections: {GC.CollectionCount(0) - _gen0Start}");
         lines.Add($"gc_collections_after_warmup: {(_gen0AfterWarmup < 0 ? 0 : GC.CollectionCount(0) - _gen0AfterWarmup)}");
+        if (Tillwick.Engine.Navigation.NavigationSurface.Active is { } nav)
+        {
+            var g = nav.Grid;
+            lines.Add(string.Format(inv, "nav_bake_ms: {0:0.0}", nav.BakeMilliseconds));
+            lines.Add($"nav_queries: {g.Queries}");
+            if (g.Queries > 0) lines.Add(string.Format(inv, "nav_query_us_mean: {0:0.0}", Ms(g.QueryTicks) * 1000.0 / g.Queries));
+        }
         if (_gameSeconds > 0 && realSeconds > 0)
         {
             lines.Add(string.Format(inv, "game_seconds: {0:0.0}", _gameSeconds));

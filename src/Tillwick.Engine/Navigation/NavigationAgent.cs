@@ -89,10 +89,11 @@ public sealed class NavigationAgent : Behaviour
         _destination = target;
         if (_hasDestination && _path.Status != NavigationPathStatus.Invalid)
         {
-            // Plan again only when the goal moved noticeably for the length still to walk, or now and then while walking.
+            // Plan again only when the goal moved noticeably for the way still to go (a far goal may move more),
+            // or now and then while walking, in case the agent was pushed off its way.
             float moved = FlatDistance(target, _plannedFor);
-            float tolerance = 0.25f + 0.05f * FlatDistance(_position, target);
-            if (moved < tolerance && (_arrived || _sinceRepath < 1f)) return true;
+            float tolerance = 0.3f + 0.15f * FlatDistance(_position, target);
+            if (moved < tolerance && (_arrived || _sinceRepath < 3f)) return true;
         }
         _hasDestination = true;
         return Replan(grid);

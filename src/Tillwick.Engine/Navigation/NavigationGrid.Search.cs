@@ -13,9 +13,16 @@ public sealed partial class NavigationGrid
     private readonly List<int> _cells = new();
     private readonly List<Vector3> _points = new();
     private int _generation;
+    private int _current;
 
     /// <summary>Nodes expanded by the last query (diagnostics and benchmarks).</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>
+    /// Weight of the distance estimate: 1 finds shortest cell paths; a little above 1 expands far fewer cells round
+    /// fences and pens for paths at most that factor longer (string pulling takes most of the difference out).
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.2f;
 
     /// <summary>How far from the grid a start or goal may lie and still be taken onto it (metres).</summary>
     public float SnapDistance { get; set; } = 2f;
@@ -27,6 +34,17 @@ public sealed partial class NavigationGrid
     /// start is off the grid. Returns false only for an invalid path.
     /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, NavigationPath path)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return Search(from, to, path); }
+        finally { Queries++; QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    /// <summary>Path queries answered by this grid, and the stopwatch ticks they took (diagnostics).</summary>
+    public long Queries { get; private set; }
+    public long QueryTicks { get; private set; }
+
+    private bool Search(Vector3 from, Vector3 to, NavigationPath path)
     {
         path.Clear();
         if (!SamplePosition(from, SnapDistance, out var start)) return false;
@@ -46,6 +64,9 @@ public sealed partial class NavigationGrid
         float bestH = Heuristic(sx, sz, gx, gz);
         int reached = -1, expanded = 0;
 
+        var walk = _walkable;
+        var gs = _g;
+        int w = Width, d = Depth;
         while (_open.Count > 0)
         {
             int cur = _open.Pop();
@@ -53,24 +74,23 @@ public sealed partial class NavigationGrid
             _closed[cur] = gen;
             expanded++;
             if (cur == target) { reached = cur; break; }
-            int cx = cur % Width, cz = cur / Width;
+            int cx = cur % w, cz = cur / w;
             float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (!IsWalkable(nx, nz)) continue;
-                    bool diagonal = dx != 0 && dz != 0;
-                    if (diagonal && (!IsWalkable(cx + dx, cz) || !IsWalkable(cx, cz + dz))) continue;
-                    int n = Index(nx, nz);
-                    if (_closed[n] == gen) continue;
-                    float g = _g[cur] + (diagonal ? 1.41421356f : 1f);
-                    if (_visit[n] == gen && g >= _g[n]) continue;
-                    _visit[n] = gen; _g[n] = g; _parent[n] = cur;
-                    _open.Push(n, g + Heuristic(nx, nz, gx, gz));
-                }
+            float gc = gs[cur];
+            _current = cur;
+            bool west = cx > 0 && walk[cur - 1], east = cx < w - 1 && walk[cur + 1];
+            bool south = cz > 0 && walk[cur - w], north = cz < d - 1 && walk[cur + w];
+            if (west) Relax(cur - 1, cx - 1, cz, gc + 1f, gx, gz, gen);
+            if (east) Relax(cur + 1, cx + 1, cz, gc + 1f, gx, gz, gen);
+            if (south) Relax(cur - w, cx, cz - 1, gc + 1f, gx, gz, gen);
+            if (north) Relax(cur + w, cx, cz + 1, gc + 1f, gx, gz, gen);
+            // Diagonals only past two free sides, so a path never cuts a blocked corner.
+            const float diag = 1.41421356f;
+            if (west && south && walk[cur - w - 1]) Relax(cur - w - 1, cx - 1, cz - 1, gc + diag, gx, gz, gen);
+            if (east && south && walk[cur - w + 1]) Relax(cur - w + 1, cx + 1, cz - 1, gc + diag, gx, gz, gen);
+            if (west && north && walk[cur + w - 1]) Relax(cur + w - 1, cx - 1, cz + 1, gc + diag, gx, gz, gen);
+            if (east && north && walk[cur + w + 1]) Relax(cur + w + 1, cx + 1, cz + 1, gc + diag, gx, gz, gen);
         }
         LastExpanded = expanded;
 
@@ -82,7 +102,9 @@ public sealed partial class NavigationGrid
 
         _points.Clear();
         _points.Add(start);
-        for (int i = 1; i < _cells.Count - 1; i++) _points.Add(CellCenter(_cells[i] % Width, _cells[i] / Width));
+        // Only the cells where the cell path turns: the straight runs between them are clear by construction.
+        for (int i = 1; i < _cells.Count - 1; i++)
+            if (_cells[i] - _cells[i - 1] != _cells[i + 1] - _cells[i]) _points.Add(CellCenter(_cells[i] % Width, _cells[i] / Width));
         if (complete) _points.Add(goal);
         else if (_cells.Count > 1) _points.Add(CellCenter(end % Width, end / Width));
         if (_points.Count == 1) _points.Add(start); // the start cell is the nearest reachable one
@@ -90,6 +112,14 @@ public sealed partial class NavigationGrid
         Pull(path.CornerList);
         path.Status = complete ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
         return true;
+    }
+
+    private void Relax(int n, int nx, int nz, float g, int gx, int gz, int gen)
+    {
+        if (_closed[n] == gen || (_visit[n] == gen && g >= _g[n])) return;
+        _visit[n] = gen; _g[n] = g; _parent[n] = _current;
+        // A heuristic a hair above the distance breaks ties towards the goal, so open ground is not flooded.
+        _open.Push(n, g + Heuristic(nx, nz, gx, gz) * HeuristicWeight);
     }
 
     /// <summary>Octile distance in cells.</summary>

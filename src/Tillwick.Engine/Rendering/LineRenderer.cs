@@ -3,6 +3,22 @@ using System.Numerics;
 
 namespace Tillwick.Engine.Rendering;
 
+/// <summary>How a line's material texture is laid along it: once over its whole length, or repeated each unit.</summary>
+public enum LineTextureMode { Stretch, Tile }
+
+/// <summary>A colour ramp from a line's start to its end.</summary>
+public sealed class ColorGradient
+{
+    public Color Start = Color.White;
+    public Color End = Color.White;
+
+    public void ApplyTo(LineRenderer line)
+    {
+        line.StartColor = Start;
+        line.EndColor = End;
+    }
+}
+
 public enum LineAlignment
 {
     /// <summary>The ribbon always shows its face to the camera.</summary>
@@ -26,6 +42,10 @@ public sealed class LineRenderer : Behaviour
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
     public Material? Material;
+    /// <summary>Kept for textured line shaders; the built-in line shader is untextured.</summary>
+    public LineTextureMode TextureMode;
+    public bool CastShadows;
+    public bool ReceiveShadows;
 
     private int _count = -1;
     private Material? _own;

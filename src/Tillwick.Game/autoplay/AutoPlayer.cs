@@ -213,11 +213,17 @@ public sealed partial class AutoPlayer : Behaviour
         if (vehicle is not null) { Drive(vehicle, to, distance, goal); return; }
 
         if (distance < ArriveDistance) { Note("waiting at", goal.SceneObject.Name); return; }
+        if (AskForRoute(goal)) return;
+        RunFar(distance);
         Note("walking to", goal.SceneObject.Name, distance);
+        var step = Waypoint(me.Position, goal.Transform.Position) - me.Position;
+        step.Y = 0;
+        float stepLength = step.Length();
+        if (stepLength > 1e-4f) to = step; else stepLength = distance;
         var cam = markers!.Camera?.Transform ?? Tillwick.Engine.Rendering.SceneCamera.Main?.Transform;
         var forward = cam is null ? Vector3.UnitZ : Flat(cam.Forward);
         var right = cam is null ? Vector3.UnitX : Flat(cam.Right);
-        var dir = to / distance;
+        var dir = to / stepLength;
         float h = Vector3.Dot(dir, right), v = Vector3.Dot(dir, forward);
         float m = MathF.Max(MathF.Abs(h), MathF.Abs(v));
         if (m > 1e-4f) { h /= m; v /= m; }
@@ -244,8 +250,9 @@ public sealed partial class AutoPlayer : Behaviour
         if (Vector3.DistanceSquared(position, _lastPosition) > 0.04f) { _lastPosition = position; _stuckSince = GameTime.Time; return; }
         if (GameTime.Time - _stuckSince > 2.0)
         {
-            // Something is in the way: hop and keep going, as a person would.
+            // Something is in the way: hop and keep going, and look at the way again, as a person would.
             _input.Tap("Jump");
+            LookAgain();
             _stuckSince = GameTime.Time;
         }
     }

@@ -1,0 +1,164 @@
+// The guidance line: a path on the navigation grid from the player to the current goal, drawn flat and faded out.
+using Tillwick.Engine.Navigation;
+using Tillwick.Engine.Rendering;
+
+namespace Tillwick.Game;
+
+/// <summary>
+/// <see cref="FindPath"/> (from the HUD's path button or scene events) draws a line on the ground from the player to
+/// the first active <see cref="PathTarget"/>, holds it at <see cref="pathAlpha"/> for <see cref="pathTime"/> seconds
+/// and fades the material's "_Alpha" to 0; a new request is accepted once the fade is over. With
+/// <see cref="hasFollowTrail"/> a marker with a particle trail runs along the path while the line is drawn again from
+/// the player each frame. A query that finds no path draws no line and logs "No Path Found" once per request.
+/// </summary>
+public class PathManager : Behaviour
+{
+    public static PathManager? _instance;
+
+    public Transform? m_PlayerNode;
+    public Transform? m_TargetNode;
+    public float pathOffset;
+    public float pathWidth;
+    public float pathTime = 2f;
+    public float pathAlpha = 0.5f;
+    public float followSpeed = 5f;
+    public ColorGradient? GradientColor;
+    public Material? pathMaterial;
+    public LineTextureMode textreMode;
+    public bool hasFollowTrail;
+    public SceneObject? followObject;
+    public List<Vector3> corners = new();
+    public NavigationPath? path;
+    public LineRenderer? pathLine;
+    public bool canFindPath = true;
+    public ParticleEffect? pathTrail;
+    public PathTarget[] pathtargets = [];
+
+    private bool _failureLogged;
+    private Vector3 _plannedFrom;
+
+    public static PathManager? Instance => SceneSingleton.Get(ref _instance);
+
+    protected override void OnStarted() => InitPath();
+
+    public void InitPath()
+    {
+        var line = new SceneObject("PathLine");
+        line.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0));
+        pathLine = line.Add<LineRenderer>();
+        pathLine.Material = pathMaterial;
+        pathLine.TextureMode = textreMode;
+        pathLine.Alignment = LineAlignment.Flat;
+        pathLine.WorldSpace = true;
+        pathLine.CastShadows = false;
+        pathLine.ReceiveShadows = false;
+        pathTrail = followObject?.GetInChildren<ParticleEffect>(includeInactive: true);
+    }
+
+    public void FindPath()
+    {
+        if (!canFindPath) return;
+        var player = SceneObject.FindByTag("Player");
+        if (player is null) { Log.Error("No Player TAG Found", this); return; }
+        pathtargets = SceneObject.FindAll<PathTarget>().ToArray();
+        if (pathtargets.Length == 0) { Log.Error("No Path Found", this); return; }
+        _failureLogged = false;
+        m_PlayerNode = player.Transform;
+        AssignPath(m_PlayerNode, pathtargets[0].Transform);
+        _plannedFrom = m_PlayerNode.Position;
+        if (hasFollowTrail && followObject is not null) StartRoutine(FollowObject());
+        canFindPath = false;
+        pathTrail?.Play();
+    }
+
+    public void AssignPath(Transform source, Transform destination)
+    {
+        DeletePath();
+        InitPath();
+        Draw(source, destination, gradient: false);
+        StartRoutine(ChangePathAlpha());
+    }
+
+    public void AssignPath()
+    {
+        if (m_PlayerNode is null || m_TargetNode is null) return;
+        AssignPath(m_PlayerNode, m_TargetNode);
+        canFindPath = false;
+        pathTrail?.Play();
+    }
+
+    public void DeletePath()
+    {
+        if (pathLine is not null && !pathLine.SceneObject.IsDestroyed) SceneObject.DestroyNow(pathLine.SceneObject);
+        pathLine = null;
+    }
+
+    /// <summary>Queries the grid and lays the line; a failed query leaves the line without points.</summary>
+    private void Draw(Transform source, Transform destination, bool gradient)
+    {
+        path ??= new NavigationPath();
+        var grid = NavigationSurface.ActiveGrid;
+        if (grid is not null && grid.CalculatePath(source.Position, destination.Position, path))
+        {
+            path.CopyCorners(corners);
+            for (int i = 0; i < corners.Count; i++) corners[i] += new Vector3(0, pathOffset, 0);
+        }
+        else
+        {
+            corners.Clear();
+            if (!_failureLogged) { Log.Error("No Path Found", this); _failureLogged = true; }
+        }
+        Lay(gradient);
+    }
+
+    private void Lay(bool gradient)
+    {
+        if (pathLine is null) return;
+        pathLine.StartWidth = pathWidth;
+        pathLine.EndWidth = pathWidth;
+        pathLine.SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners));
+        if (gradient) GradientColor?.ApplyTo(pathLine);
+    }
+
+    public IEnumerator ChangePathAlpha()
+    {
+        // Counted in whole steps so that the eleven steps of 0.05 do not drift into a twelfth.
+        float a = pathAlpha;
+        pathMaterial?.SetFloat("_Alpha", a);
+        yield return Wait.Seconds(pathTime);
+        for (int step = 1; a > -0.05f + 1e-4f; step++)
+        {
+            yield return Wait.Seconds(0.05f);
+            pathMaterial?.SetFloat("_Alpha", a);
+            a = pathAlpha - 0.05f * step;
+        }
+        canFindPath = true;
+    }
+
+    public IEnumerator FollowObject()
+    {
+        if (followObject is null || corners.Count < 2) { pathTrail?.Stop(); yield break; }
+        int k = 1;
+        followObject.Transform.Position = corners[0];
+        followObject.SetActive(true);
+        while (k != 0)
+        {
+            var t = followObject.Transform;
+            t.Position = MathUtil.MoveTowards(t.Position, corners[k], followSpeed * GameTime.DeltaTime);
+            if (Vector3.Distance(t.Position, corners[k]) < 1f) k = (k + 1) % corners.Count;
+            if (m_PlayerNode is not null && pathtargets.Length > 0 && Live(pathtargets[0]))
+            {
+                DeletePath();
+                InitPath();
+                // The way is planned again once the player has moved a little; in between the same corners are laid.
+                var from = m_PlayerNode.Position;
+                if (Vector3.DistanceSquared(from, _plannedFrom) > 0.3f * 0.3f) { _plannedFrom = from; Draw(m_PlayerNode, pathtargets[0].Transform, gradient: true); }
+                else Lay(gradient: true);
+            }
+            // The path drawn again from the player may have fewer corners than the marker has passed: the run ends.
+            if (k >= corners.Count) k = 0;
+            yield return null;
+        }
+        pathTrail?.Stop();
+    }
+}
