@@ -74,9 +74,10 @@ public sealed class PlayerSettings
             }
             catch (ContentException e)
             {
-                Log.Warning($"Settings file {FileName} could not be read ({e.Errors[0].Message}); using the default settings. The file is kept as {FileName}.corrupt.");
-                try { File.Copy(path, path + ".corrupt", overwrite: true); }
-                catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
+                // The newest three damaged copies are kept, and a copy a full disk cuts short leaves nothing behind.
+                var kept = RecoveryCopies.Save(path);
+                Log.Warning($"Settings file {FileName} could not be read ({e.Errors[0].Message}); using the default settings. " +
+                    (kept is null ? "The file could not be kept aside." : $"The file is kept as {Path.GetFileName(kept)}."));
             }
         }
         s.Clamp();
