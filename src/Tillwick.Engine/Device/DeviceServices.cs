@@ -118,13 +118,13 @@ public static class DeviceServices
     {
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) && new FileInfo(path).Length <= 256)
             {
                 var text = File.ReadAllText(path).Trim();
                 if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
             }
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var id = Guid.NewGuid().ToString("N");
         try { AtomicFile.WriteAllText(path, id); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Diagnostics.Log.Warning($"Install identifier could not be kept: {e.Message}"); }

@@ -20,7 +20,11 @@ public static class FontCharacters
         foreach (var c in Extras) set.Add(c);
         if (Directory.Exists(contentRoot))
             foreach (var file in Directory.EnumerateFiles(contentRoot, "*.yaml", SearchOption.AllDirectories))
-                AddText(set, File.ReadAllText(file));
+            {
+                // The same cap as every content read; a file over it is refused when it is loaded anyway.
+                try { if (new FileInfo(file).Length <= Content.YamlText.MaxBytes) AddText(set, File.ReadAllText(file)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         return [.. set];
     }
 
