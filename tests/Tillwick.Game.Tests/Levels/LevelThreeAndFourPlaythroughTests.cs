@@ -33,6 +33,13 @@ public class LevelThreeAndFourPlaythroughTests
         var tanker = SceneObject.FindFirst<water_tractror_controle>(includeInactive: true)!;
         Assert.InRange(tanker.value1, 0.97f, 1f);
         Assert.InRange(tanker.value2, 0.97f, 1f);
+        // Field B sprouted once watered, and nowhere else.
+        var ground = Tillwick.Engine.Terrain.Terrain.Active!;
+        var shoots = ground.GetDetailLayer(1);
+        var (br, bc) = ground.CellAt(-14, -45);
+        var (ar, ac) = ground.CellAt(30, 0);
+        Assert.InRange(shoots[br, bc], 8, 16);
+        Assert.Equal(0, shoots[ar, ac]);
         // The filling display came and went; the player ends in the tractor with the sprayer on.
         Assert.False(SceneObject.FindFirst<fiil_tank>(includeInactive: true)!.image!.ActiveSelf);
         Assert.True(SceneObject.FindFirst<tractor_controle>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
