@@ -25,6 +25,28 @@ internal sealed class TextLayout
         return layout;
     }
 
+    private string? _fitText;
+    private float _fitSize, _fitWidth, _fitHeight;
+
+    /// <summary>
+    /// A wrapped layout that fits <paramref name="heightPx"/>: drawn at <paramref name="sizePx"/> when it fits, else in
+    /// smaller steps down to <paramref name="minPx"/>. The fitted layout is kept, so an unchanged text costs nothing.
+    /// </summary>
+    public static TextLayout Fit(ref object? cache, string text, float sizePx, float minPx, float widthPx, float heightPx, bool bold)
+    {
+        if (cache is TextLayout kept && kept._fitText == text && kept._fitSize == sizePx && kept._fitWidth == widthPx && kept._fitHeight == heightPx && kept._bold == bold)
+            return kept;
+        float size = sizePx;
+        var layout = For(ref cache, text, size, widthPx, true, bold);
+        while (layout.Height > heightPx && size > minPx)
+        {
+            size = MathF.Max(minPx, size - MathF.Max(1f, size * 0.08f));
+            layout = For(ref cache, text, size, widthPx, true, bold);
+        }
+        layout._fitText = text; layout._fitSize = sizePx; layout._fitWidth = widthPx; layout._fitHeight = heightPx;
+        return layout;
+    }
+
     private void Update(string text, float size, float width, bool wrap, bool bold)
     {
         // string == compares the reference first, so the same string costs nothing and an equal new one no rebuild.
@@ -56,6 +78,9 @@ internal sealed class TextLayout
         }
         _bytes = buffer.ToArray();
     }
+
+    /// <summary>Height in pixels of the laid-out lines.</summary>
+    public float Height => _starts.Length == 0 ? 0 : (_starts.Length - 1) * _size * LineFactor + _size;
 
     private static float Measure(Font font, string s, float size) => s.Length == 0 ? 0 : Raylib.MeasureTextEx(font, s, size, 0).X;
 

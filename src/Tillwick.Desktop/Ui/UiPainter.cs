@@ -85,7 +85,11 @@ public static class UiPainter
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var cache = label.DrawCache;
-        var layout = TextLayout.For(ref cache, label.Text, label.FontSize * label.Scale, label.ScreenRect.Width, label.Wrap, label.Bold);
+        var r = label.ScreenRect;
+        float size = label.FontSize * label.Scale;
+        var layout = label.Wrap && label.MinFontSize > 0
+            ? TextLayout.Fit(ref cache, label.Text, size, label.MinFontSize * label.Scale, r.Width, r.Height, label.Bold)
+            : TextLayout.For(ref cache, label.Text, size, r.Width, label.Wrap, label.Bold);
         label.DrawCache = cache;
         layout.Draw(label.ScreenRect, label.Alignment, Tint(label.Color, label.EffectiveAlpha));
     }
@@ -148,11 +152,43 @@ public static class UiPainter
         var color = Tint(b.IsPressed ? b.PressedColor : b.Color, b.EffectiveAlpha);
         if (TextureOf(b.Texture) is { } t) Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rect(r), Vector2.Zero, 0, color);
         else Box(r, b.CornerRadius * b.Scale, color);
-        if (string.IsNullOrEmpty(b.Text)) return;
+        var ink = Tint(b.TextColor, b.EffectiveAlpha);
+        bool captioned = !string.IsNullOrEmpty(b.Text);
+        if (b.Icon != TouchIcon.None)
+        {
+            // Icon in the upper part when there is a caption, in the middle without one.
+            float s = MathF.Min(r.Width, r.Height) * (captioned ? 0.4f : 0.5f);
+            var c = new Vector2(r.Center.X, captioned ? r.Y + r.Height * 0.4f : r.Center.Y);
+            DrawIcon(b.Icon, c, s, ink);
+            if (captioned) r = r with { Y = r.Y + r.Height * 0.62f, Height = r.Height * 0.3f };
+        }
+        if (!captioned) return;
         var cache = b.DrawCache;
         var layout = TextLayout.For(ref cache, b.Text, b.FontSize * b.Scale, r.Width, false, true);
         b.DrawCache = cache;
-        layout.Draw(r, TextAlignment.Center, Tint(b.TextColor, b.EffectiveAlpha));
+        layout.Draw(r, TextAlignment.Center, ink);
+    }
+
+    /// <summary>Jump: an arrow rising from the ground. Run: speed lines behind an arrow head. <paramref name="s"/> is the icon's size.</summary>
+    private static void DrawIcon(TouchIcon icon, Vector2 c, float s, RColor ink)
+    {
+        float h = s * 0.5f;
+        switch (icon)
+        {
+            case TouchIcon.Jump:
+                Raylib.DrawTriangle(new Vector2(c.X, c.Y - h), new Vector2(c.X - h * 0.8f, c.Y - h * 0.1f), new Vector2(c.X + h * 0.8f, c.Y - h * 0.1f), ink);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.28f, c.Y - h * 0.15f, h * 0.56f, h * 0.75f), ink);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h, c.Y + h * 0.8f, h * 2f, h * 0.2f), ink);
+                break;
+            case TouchIcon.Run:
+                Raylib.DrawTriangle(new Vector2(c.X + h, c.Y), new Vector2(c.X + h * 0.1f, c.Y - h * 0.75f), new Vector2(c.X + h * 0.1f, c.Y + h * 0.75f), ink);
+                for (int i = -1; i <= 1; i++)
+                {
+                    float len = h * (i == 0 ? 1.1f : 0.8f);
+                    Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.05f - len, c.Y + i * h * 0.45f - h * 0.09f, len, h * 0.18f), ink);
+                }
+                break;
+        }
     }
 
     // ---- primitives ----------------------------------------------------------------------------------------

@@ -39,8 +39,15 @@ internal static class Screenshots
             DataWrites.Failed(full, DataFileKind.Screenshot, e);
             return;
         }
-        if (DataWrites.Write(full, DataFileKind.Screenshot, s => s.Write(png))) Log.Info($"Screenshot saved: {full}");
+        if (DataWrites.Write(full, DataFileKind.Screenshot, s => s.Write(png)))
+        {
+            Log.Info($"Screenshot saved: {full}");
+            Saved?.Invoke(full);
+        }
     }
+
+    /// <summary>Raised with the file's path after a picture was written.</summary>
+    public static event Action<string>? Saved;
 
     private static unsafe byte[]? Capture()
     {

@@ -132,8 +132,14 @@ public static class WindowHost
                 overlay?.Invoke(w, h);
                 hotReload?.DrawPanel(w, h);
                 Ui.NoticeBanner.Draw(w, h);
+                Ui.ScreenshotNote.Draw(w, h);
             }
-            if (saveShot) Screenshots.Save(Screenshots.NewPath());
+            if (saveShot)
+            {
+                Screenshots.Saved += NoteShot;
+                Screenshots.Save(Screenshots.NewPath());
+                Screenshots.Saved -= NoteShot;
+            }
             if (lastFrame && options.Screenshot is { } path) Screenshots.Save(path);
             Raylib.EndDrawing();
             if (!paused) session.Stats.AddRenderMs(FrameStats.Ms(Stopwatch.GetTimestamp() - t0));
@@ -141,6 +147,8 @@ public static class WindowHost
             Pace(clock, frameStart, GameTime.TargetFrameRate > 0 ? GameTime.TargetFrameRate : settings.TargetFps);
         }
     }
+
+    private static void NoteShot(string path) => Ui.ScreenshotNote.Show();
 
     private static Raylib_cs.Color ClearColor()
     {

@@ -4,6 +4,9 @@ using Tillwick.Engine.UI;
 
 namespace Tillwick.Engine.Input;
 
+/// <summary>The pictures a touch button can carry, drawn by the painter.</summary>
+public enum TouchIcon { None, Jump, Run }
+
 /// <summary>
 /// Holds <see cref="ButtonName"/> in the input frame while the pointer presses it (read with
 /// <see cref="Controls.IsHeld"/>, <see cref="Controls.WasPressed"/>, <see cref="Controls.WasReleased"/>). A press that
@@ -20,6 +23,8 @@ public sealed class TouchButton : UIRect, IInputSource
     public string Text = "";
     public float FontSize = 24f;
     public Color TextColor = new(0.1f, 0.1f, 0.1f);
+    /// <summary>A picture drawn in <see cref="TextColor"/> above the caption (or centred without one).</summary>
+    public TouchIcon Icon;
 
     /// <summary>Draw data for the caption, owned by the painter.</summary>
     public object? DrawCache { get; set; }

@@ -36,6 +36,11 @@ public sealed class Canvas : Behaviour
     public bool TakesPointer { get; internal set; }
     /// <summary>Whether the player's interface scale (<see cref="UISystem.UiScale"/>) multiplies this canvas's scale: on for the HUD, off for full-screen menus laid out for the reference size.</summary>
     public bool FollowsUiScale;
+    /// <summary>
+    /// A HUD: its controls placed against the whole screen (buttons, touch buttons, the joystick) are moved apart after
+    /// layout so that none covers another, across every canvas that says so (see <see cref="UISystem"/>).
+    /// </summary>
+    public bool KeepControlsApart;
 
     /// <summary>Render pixels per reference pixel, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1f;

@@ -17,6 +17,8 @@ public sealed class Label : UIRect
     public TextAlignment Alignment = TextAlignment.Center;
     public bool Bold;
     public bool Wrap;
+    /// <summary>With <see cref="Wrap"/>: when the wrapped text is taller than the rectangle, it is drawn smaller, down to this size (0: never smaller).</summary>
+    public float MinFontSize;
     public bool Raycast;
 
     public override bool RaycastTarget { get => Raycast; set => Raycast = value; }

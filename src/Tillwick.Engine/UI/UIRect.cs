@@ -53,6 +53,8 @@ public class UIRect : Behaviour
     public bool GroupBlocksTouches { get; internal set; } = true;
 
     internal int LayoutStamp;
+    /// <summary>The rectangle this one was placed in, as of the last layout.</summary>
+    internal ScreenRect ParentRect;
 
     /// <summary>The canvas scale (render pixels per reference pixel) of the last layout.</summary>
     public float Scale => Canvas?.Scale ?? 1f;

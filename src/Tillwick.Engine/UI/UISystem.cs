@@ -102,6 +102,7 @@ public sealed partial class UISystem : EngineSystem
             for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks);
             canvas.TakesPointer = canvas.Modal && HasTarget(canvas.DrawList);
         }
+        KeepControlsApart();
     }
 
     private static bool HasTarget(List<UIRect> list)
@@ -156,6 +157,7 @@ public sealed partial class UISystem : EngineSystem
             r.EffectiveAlpha = alpha;
             r.GroupInteractable = interactable;
             r.GroupBlocksTouches = blocks;
+            r.ParentRect = parent;
             if (r.IsActiveAndEnabled) { r.LayoutStamp = _stamp; canvas.DrawList.Add(r); }
         }
         var children = obj.Transform.Children;
