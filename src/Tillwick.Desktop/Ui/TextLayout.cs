@@ -79,6 +79,9 @@ internal sealed class TextLayout
         _bytes = buffer.ToArray();
     }
 
+    /// <summary>Width in pixels of the widest line.</summary>
+    public float Width { get { float w = 0; foreach (var x in _widths) w = MathF.Max(w, x); return w; } }
+
     /// <summary>Height in pixels of the laid-out lines.</summary>
     public float Height => _starts.Length == 0 ? 0 : (_starts.Length - 1) * _size * LineFactor + _size;
 

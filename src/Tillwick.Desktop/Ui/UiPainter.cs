@@ -101,13 +101,33 @@ public static class UiPainter
         if (TextureOf(b.Texture) is { } t) Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Rect(r), Vector2.Zero, 0, color);
         else Box(r, b.CornerRadius * b.Scale, color);
         if (b.IsFocused) FocusRing(r, b.CornerRadius * b.Scale, b.EffectiveAlpha, b.Scale);
-        var text = b.DisplayText;
-        if (string.IsNullOrEmpty(text)) return;
-        var cache = b.DrawCache;
-        var layout = TextLayout.For(ref cache, text, b.FontSize * b.Scale, r.Width, false, b.Bold);
-        b.DrawCache = cache;
+        if (b.DrawCache is not ButtonDraw cache) b.DrawCache = cache = new ButtonDraw();
         float textAlpha = b.State == ButtonState.Disabled ? 0.5f : 1f;
-        layout.Draw(r, TextAlignment.Center, Tint(b.TextColor, b.EffectiveAlpha * textAlpha));
+        var ink = Tint(b.TextColor, b.EffectiveAlpha * textAlpha);
+        float size = b.FontSize * b.Scale;
+        var display = b.DisplayText;
+        if (!ReferenceEquals(display, b.Text))
+        {
+            // The shortcut's key after the caption when it fits ("Start pass (F)"), else as a key cap on the corner.
+            var full = TextLayout.For(ref cache.Full, display, size, r.Width, false, b.Bold);
+            if (full.Width <= r.Width - size) { full.Draw(r, TextAlignment.Center, ink); return; }
+            if (b.ShortcutText is { } key) KeyCap(ref cache.Key, key, r, b.Scale, b.EffectiveAlpha);
+        }
+        if (string.IsNullOrEmpty(b.Text)) return;
+        TextLayout.For(ref cache.Plain, b.Text, size, r.Width, false, b.Bold).Draw(r, TextAlignment.Center, ink);
+    }
+
+    private sealed class ButtonDraw { public object? Full, Plain, Key; }
+
+    /// <summary>A small key cap with <paramref name="key"/> on the button's top-right corner.</summary>
+    private static void KeyCap(ref object? cache, string key, ScreenRect button, float scale, float alpha)
+    {
+        float size = 15f * scale, pad = 5f * scale;
+        var layout = TextLayout.For(ref cache, key, size, 1000f, false, true);
+        float w = MathF.Max(layout.Width + 2 * pad, size + pad), h = size + pad;
+        var cap = new ScreenRect(button.Right - w * 0.75f, button.Y - h * 0.25f, w, h);
+        Box(cap, h * 0.3f, Tint(new EColor(0.12f, 0.09f, 0.06f, 0.9f), alpha));
+        layout.Draw(cap, TextAlignment.Center, Tint(EColor.White, alpha));
     }
 
     private static void DrawSlider(Slider s)

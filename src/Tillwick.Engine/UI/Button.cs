@@ -52,11 +52,14 @@ public sealed class Button : UIRect
     public bool IsFocused { get; internal set; }
 
     /// <summary>The caption as drawn: <see cref="Text"/>, then the shortcut's binding in parentheses when there is one. Rebuilt only when either changes.</summary>
+    /// <summary>The shortcut's binding as the player reads it ("E"), or null without a shortcut or binding.</summary>
+    public string? ShortcutText => Shortcut.Length == 0 ? null : Input.Controls.ShortcutLabel?.Invoke(Shortcut);
+
     public string DisplayText
     {
         get
         {
-            var label = Shortcut.Length == 0 ? null : Input.Controls.ShortcutLabel?.Invoke(Shortcut);
+            var label = ShortcutText;
             if (string.IsNullOrEmpty(label)) return Text;
             if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownLabel, label))
             {
