@@ -9,7 +9,8 @@ public sealed partial class UISystem
 
     /// <summary>
     /// After layout, across the canvases with <see cref="Canvas.KeepControlsApart"/>: every switched-on button, touch
-    /// button and joystick whose rectangle was placed against the whole screen (not inside a panel) takes part. The
+    /// button and joystick whose rectangle was placed against the whole screen takes part (directly on the canvas or in
+    /// plain full-screen containers; not inside a panel or overlay that draws something). The
     /// touch controls keep their places (hands learn them); then each button in drawing order that overlaps one already
     /// placed moves away from its anchored edge — up for a control anchored in the lower half, down for one in the upper
     /// half — until it is clear, and sideways (away from its side) when that would leave the screen. A control past the
@@ -28,7 +29,7 @@ public sealed partial class UISystem
                 for (int i = 0; i < list.Count; i++)
                 {
                     var e = list[i];
-                    if (!(e is Button || e.IsTouchControl) || !Same(e.ParentRect, canvas.ScreenRect)) continue;
+                    if (!(e is Button || e.IsTouchControl) || !Same(e.ParentRect, canvas.ScreenRect) || InPanel(e, canvas)) continue;
                     if ((pass == 0) == e.IsTouchControl) _apart.Add(e);
                 }
             }
@@ -40,6 +41,18 @@ public sealed partial class UISystem
             if (!e.IsTouchControl) MoveClear(e);
             _placed.Add(e);
         }
+    }
+
+    /// <summary>Whether something between the canvas and <paramref name="e"/> draws (a panel, an overlay): only plain containers count as the screen.</summary>
+    private static bool InPanel(UIRect e, Canvas canvas)
+    {
+        for (var t = e.Transform.Parent; t is not null && !ReferenceEquals(t, canvas.Transform); t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIRect r && r.GetType() != typeof(UIRect)) return true;
+        }
+        return false;
     }
 
     private static bool Same(ScreenRect a, ScreenRect b) =>

@@ -1,4 +1,5 @@
 // The gameplay HUD with every control it can show at once, laid out at small, common and large window sizes.
+using System.Numerics;
 using Tillwick.Engine;
 using Tillwick.Engine.Input;
 using Tillwick.Engine.UI;
@@ -7,7 +8,7 @@ namespace Tillwick.Game.Tests.Core;
 
 public class HudLayoutTests
 {
-    /// <summary>Switches on every control of the HUD canvases that is placed against the screen (not the panels' buttons).</summary>
+    /// <summary>Switches on every control of the HUD canvases that is placed against the screen (not the buttons inside panels and boxes).</summary>
     private static List<UIRect> ShowEveryControl()
     {
         var controls = new List<UIRect>();
@@ -19,7 +20,8 @@ public class HudLayoutTests
                 if (!(e is Button || e is TouchButton || e is Joystick) || !e.Transform.IsChildOf(canvas.Transform)) continue;
                 bool inPanel = false;
                 for (var t = e.Transform.Parent; t is not null && t != canvas.Transform; t = t.Parent)
-                    if (t.SceneObject.Get<Image>() is { AnchorMin.X: 0, AnchorMax.X: 1 }) inPanel = true;
+                    foreach (var r in t.SceneObject.Components.OfType<UIRect>())
+                        if (r.GetType() != typeof(UIRect) || r.AnchorMin != Vector2.Zero || r.AnchorMax != Vector2.One || r.Size != Vector2.Zero) inPanel = true;
                 if (inPanel) continue;
                 for (var t = e.Transform; t != canvas.Transform; t = t.Parent!) t.SceneObject.SetActive(true);
                 controls.Add(e);
