@@ -18,6 +18,8 @@ public enum DataFileKind { Progress, Settings, Screenshot, Log }
 public static class DataWrites
 {
     private static readonly Dictionary<string, WriteFault> _failing = new(StringComparer.Ordinal);
+    // Notices shown while something is failing: the preferences and the save failing alike is one notice, not two.
+    private static readonly HashSet<string> _shown = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
 
     /// <summary>Seconds on a steady clock; tests replace it to step through back-offs.</summary>
@@ -101,7 +103,12 @@ public static class DataWrites
             _failing[path] = fault;
         }
         Log.Error($"Could not write {name}: {Describe(fault)} ({LogText.Value(e.Message)}).");
-        if (NoticeText(kind, fault) is { } text) Show(text);
+        if (NoticeText(kind, fault) is { } text)
+        {
+            bool first;
+            lock (_gate) first = kind == DataFileKind.Screenshot || _shown.Add(text);
+            if (first) Show(text);
+        }
     }
 
     /// <summary>Records a successful write; a file that was failing is told as working again.</summary>
@@ -110,6 +117,7 @@ public static class DataWrites
         lock (_gate)
         {
             if (_failing.Count == 0 || !_failing.Remove(path)) return;
+            if (_failing.Count == 0) _shown.Clear();
         }
         Log.Info($"{Path.GetFileName(path)} is written again.");
     }
@@ -127,7 +135,7 @@ public static class DataWrites
     /// <summary>Forgets failures and notices and puts back the steady clock (a new data folder, tests).</summary>
     public static void Reset()
     {
-        lock (_gate) _failing.Clear();
+        lock (_gate) { _failing.Clear(); _shown.Clear(); }
         LastNotice = null;
         Clock = SteadyClock;
     }

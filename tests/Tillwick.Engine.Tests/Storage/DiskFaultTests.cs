@@ -39,6 +39,24 @@ public class DiskFaultTests
     }
 
     [Fact]
+    public void Two_progress_files_failing_alike_are_one_notice_and_each_one_log_line()
+    {
+        using var host = new HeadlessHost();
+        var notices = new List<string>();
+        DataWrites.Notice += notices.Add;
+        try
+        {
+            using (new FailingDisk(FailingDisk.Mode.Full))
+                for (int i = 0; i < 3; i++)
+                    foreach (var name in new[] { "prefs.json", "Quillmoth.Data" })
+                        Assert.False(DataWrites.WriteAllText(Path.Combine(host.DataFolderPath, name), DataFileKind.Progress, "x"));
+            Assert.Equal(["Progress can't be saved: the disk is full."], notices);
+            Assert.Equal(2, host.Log.Entries.Count(e => e.Level == LogLevel.Error));
+        }
+        finally { DataWrites.Notice -= notices.Add; }
+    }
+
+    [Fact]
     public void The_log_file_on_a_full_disk_tells_once_drops_lines_closes_quietly_and_comes_back()
     {
         var dir = Directory.CreateTempSubdirectory("tillwick-log-").FullName;
