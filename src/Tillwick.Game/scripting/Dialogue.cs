@@ -9,7 +9,7 @@ public class Dialogue
     /// <summary>The text typed out for this sentence.</summary>
     public string sentences = "";
     /// <summary>An action the speaker starts when this sentence is shown (none to leave the speaker as it is).</summary>
-    public IDialogueAction? Actions;
+    public ActionTrigger? Actions;
     /// <summary>Fired when this sentence is shown.</summary>
     public EventList? TriggerEvents;
 }
@@ -17,8 +17,8 @@ public class Dialogue
 /// <summary>One conversation: who speaks, the sentences, the close-up camera and its blends, the end event.</summary>
 public class Dialogues
 {
-    /// <summary>The speaker; its <see cref="IDialogueSpeaker.CharacterName"/> is shown.</summary>
-    public IDialogueSpeaker? Human;
+    /// <summary>The speaker; its <see cref="HumanoidBehavior.CharacterName"/> is shown.</summary>
+    public HumanoidBehavior? Human;
     /// <summary>Return the speaker to its default action when the conversation ends.</summary>
     public bool AtEndDefaultState = true;
     public Dialogue[] dialogue = [];
@@ -29,18 +29,4 @@ public class Dialogues
     public float FiledOfview = 22f;
     public CameraBlend BlendModeStart = CameraBlend.EaseInOut(2f);
     public CameraBlend BlendModeEnd = CameraBlend.EaseInOut(2f);
-}
-
-/// <summary>A character that can speak in a dialogue box: its name, and the action it returns to.</summary>
-public interface IDialogueSpeaker
-{
-    string CharacterName { get; }
-    /// <summary>Back to the character's default action.</summary>
-    void SetDefaultState();
-}
-
-/// <summary>An action a sentence starts.</summary>
-public interface IDialogueAction
-{
-    void SetAction();
 }

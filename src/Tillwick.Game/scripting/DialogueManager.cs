@@ -25,7 +25,7 @@ public class DialogueManager : Behaviour
     public UIManager? UI;
     public float filedOfView;
     public bool defaultState;
-    public IDialogueSpeaker? m_Character;
+    public HumanoidBehavior? m_Character;
     public Dialogues? currentDialogue;
     public CameraBlend BlendModeStart = CameraBlend.EaseInOut(2f);
     public CameraBlend BlendModeEnd = CameraBlend.EaseInOut(2f);
@@ -77,7 +77,7 @@ public class DialogueManager : Behaviour
         filedOfView = dialogues.FiledOfview;
         defaultState = dialogues.AtEndDefaultState;
         Dialoging(true);
-        if (nameText is not null) nameText.Text = m_Character?.CharacterName ?? "";
+        if (nameText is not null) nameText.Text = Live(m_Character) ? m_Character!.CharacterName : "";
         AllDialogues ??= new Queue<Dialogue>();
         AllDialogues.Clear();
         foreach (var d in dialogues.dialogue)
@@ -90,14 +90,14 @@ public class DialogueManager : Behaviour
     {
         if (AllDialogues is null || AllDialogues.Count == 0)
         {
-            if (defaultState) m_Character?.SetDefaultState();
+            if (defaultState && Live(m_Character)) m_Character!.SetDefaultState();
             EndDialogue();
             return;
         }
         StopRoutines();
         var next = AllDialogues.Dequeue();
         _typing = StartRoutine(TypeSentence(next.sentences ?? ""));
-        next.Actions?.SetAction();
+        if (Live(next.Actions)) next.Actions!.SetAction();
         EventList.Fire(next.TriggerEvents);
     }
 

@@ -15,7 +15,7 @@ public class DialogueTrigger : Behaviour
         if (isPlayer && dialogues.Human is null)
         {
             var player = GameManager.Instance?.Player;
-            if (Live(player)) dialogues.Human = player!.SceneObject.Get<IDialogueSpeaker>();
+            if (Live(player)) dialogues.Human = player!.SceneObject.Get<HumanoidBehavior>();
         }
         dialogues.Focus?.SceneObject.SetActive(false);
     }

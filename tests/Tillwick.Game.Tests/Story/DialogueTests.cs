@@ -7,29 +7,24 @@ using Tillwick.Game.Tests.Core;
 
 namespace Tillwick.Game.Tests.Story;
 
-/// <summary>A speaker and a sentence action that write down what is asked of them.</summary>
-public class NotingSpeaker : Behaviour, IDialogueSpeaker, IDialogueAction
-{
-    public string Who = "";
-    public string CharacterName => Who;
-    public void SetDefaultState() => StoryLog.Calls.Add(Who + " default");
-    public void SetAction() => StoryLog.Calls.Add(Who + " acts");
-}
-
 public class DialogueTests
 {
     private const string Stage = """
         objects:
           - name: Farmer
-            components: [ { type: Animator }, { type: ControllerInputManager }, { type: NotingSpeaker, Who: Farmer } ]
+            components: [ { type: Animator }, { type: ControllerInputManager }, { type: HumanoidBehavior, CharacterName: Farmer, DefaultAction: { ref: Farmer/Idle } } ]
+            children:
+              - { name: Idle, components: [ { type: ActionTrigger, Behavior: { ref: Farmer }, OnActionStart: [ { ref: Log, component: StoryLog, call: Note, arg: Farmer default } ] } ] }
           - name: GM
             components: [ { type: GameManager, Player: { ref: Farmer, component: Animator } } ]
           - name: MainCamera
             components: [ { type: SceneCamera }, { type: CameraBrain } ]
           - { name: PlayerView, components: [ { type: VirtualCamera, Priority: 10 } ] }
           - name: Owner
-            components: [ { type: NotingSpeaker, Who: Owner } ]
+            components: [ { type: HumanoidBehavior, CharacterName: Owner, DefaultAction: { ref: Owner/Idle } } ]
             children:
+              - { name: Idle, components: [ { type: ActionTrigger, Behavior: { ref: Owner }, OnActionStart: [ { ref: Log, component: StoryLog, call: Note, arg: Owner default } ] } ] }
+              - { name: Wave, components: [ { type: ActionTrigger, ActionToPerform: Wave, Behavior: { ref: Owner }, OnActionStart: [ { ref: Log, component: StoryLog, call: Note, arg: Owner acts } ] } ] }
               - { name: CloseUp, components: [ { type: VirtualCamera, Priority: 0 } ] }
               - { name: Wide, components: [ { type: VirtualCamera, Priority: 0 } ] }
           - name: Log
@@ -68,7 +63,7 @@ public class DialogueTests
                   BlendModeEnd: { Style: Linear, Duration: 1 }
                   dialogue:
                     - { sentences: "Hello there." }
-                    - { sentences: "Field A needs work.", Actions: { ref: Owner }, TriggerEvents: [ { ref: Log, component: StoryLog, call: Note, arg: second } ] }
+                    - { sentences: "Field A needs work.", Actions: { ref: Owner/Wave }, TriggerEvents: [ { ref: Log, component: StoryLog, call: Note, arg: second } ] }
                     - { sentences: "" }
                   DialogueEndEvent: [ { ref: Log, component: StoryLog, call: Note, arg: ended } ]
               - type: DialogueTrigger
@@ -102,6 +97,7 @@ public class DialogueTests
             StoryLog.Calls.Clear();
             G.Load(Stage);
             G.Step();
+            StoryLog.Calls.Clear(); // the speakers took their default actions at start
         }
         public DialogueManager Manager => G.Find<DialogueManager>("Managers");
         public DialogueTrigger Trigger(int i) => G.Object("Talk").GetAll<DialogueTrigger>()[i];
