@@ -8,7 +8,7 @@ namespace Tillwick.Game;
 /// <see cref="OnActionStart"/>. <see cref="StopAction"/> ends it. The placing tick joins the game manager's list only
 /// while placing.
 /// </summary>
-public class ActionTrigger : Behaviour, IUpdateOptimizer, IDialogueAction
+public class ActionTrigger : Behaviour, IUpdateOptimizer
 {
     public bool IsPlayer;
     public string ActionToPerform = "None";

@@ -8,7 +8,7 @@ namespace Tillwick.Game;
 /// animation events of the action clips reach <see cref="ActionEvents"/>, which hands them on to the current action's
 /// <see cref="AnimationTriggers"/>. A dialogue shows its <see cref="CharacterName"/> and asks it for its default state. Animator names used: bool "Action", state "None" and each action's state.
 /// </summary>
-public class HumanoidBehavior : Behaviour, IDialogueSpeaker
+public class HumanoidBehavior : Behaviour
 {
     /// <summary>The name the dialogue box shows.</summary>
     public string CharacterName = "";
@@ -17,8 +17,6 @@ public class HumanoidBehavior : Behaviour, IDialogueSpeaker
     /// <summary>The state name of the action last started.</summary>
     public string ActionPerforming = "";
     public Animator? m_Animator;
-
-    string IDialogueSpeaker.CharacterName => CharacterName;
 
     /// <summary>The action last started.</summary>
     public ActionTrigger? CurrentTrigger { get; private set; }
