@@ -19,8 +19,8 @@ public class refrence : Behaviour
 
     private static controle_switching? Hub => controle_switching.Instance;
 
-    /// <summary>Switches the played character (the character switcher, when the scene has one).</summary>
-    public void switchpalyer(int numb) => CharacterSwitcher.Switch(numb);
+    /// <summary>Switches the played character through the scene's character switcher (nothing when there is none).</summary>
+    public void switchpalyer(int numb) => SwitchPlayerCharacter.Instance?.Switch_Characters(numb);
 
     public void Active_player() => Hub?.Activeplayer();
     public void Active_tractor() => Hub?.Active_tractor();

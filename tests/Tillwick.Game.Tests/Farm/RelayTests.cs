@@ -65,6 +65,7 @@ public class RelayTests
           - name: Door
             components: [{ type: Animator, enabled: false }]
           - { name: Spot, position: [4, 0, -6], rotation: [0, 70, 0] }
+          - { name: Switcher, components: [{ type: SwitchPlayerCharacter }] }
           - name: GM
             components: [{ type: GameManager, Player: { ref: Farmer, component: Animator } }]
           - name: Managers
@@ -211,14 +212,14 @@ public class RelayTests
     }
 
     [Fact]
-    public void Food_plays_the_feeders_animation_and_a_missing_character_switcher_only_warns()
+    public void Food_plays_the_feeders_animation_and_switching_asks_the_character_switcher()
     {
         using var f = Load();
         var feed = f.Animate("Farmer", "!food");
         var relay = f.Find<refrence>("Relay");
         relay.food();
         Assert.True(feed.GetBool("food"));
-        relay.switchpalyer(1);
-        Assert.True(f.Warned("no character switcher"));
+        relay.switchpalyer(1);                              // the switcher has no character 1 prepared and says so
+        Assert.True(f.Warned("There is no character 1 to switch to"));
     }
 }
