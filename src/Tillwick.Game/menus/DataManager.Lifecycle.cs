@@ -27,6 +27,8 @@ public partial class DataManager : Behaviour
         LoadOrCreateData();
     }
 
+    protected override void OnFrame() => RetryUnsaved();
+
     /// <summary>As the text-callback form, showing the new total on <paramref name="text"/> when given.</summary>
     // Lower priority, so a call with a plain null still picks the callback form.
     [OverloadResolutionPriority(-1)]

@@ -39,14 +39,40 @@ public partial class DataManager
     public void SaveAndLoad()
     {
         if (Data is null) return;
-        if (SaveLoadData.TrySave(Data)) Data = SaveLoadData.LoadData();
+        if (Write()) Data = SaveLoadData.LoadData();
+    }
+
+    // A save the disk refused is tried again after a back-off (1 s, doubling to a minute), not lost and not every frame.
+    private readonly Tillwick.Engine.Storage.RetrySchedule _retry = new();
+    private bool _unsaved;
+
+    /// <summary>Whether the record in memory is newer than the file because a write failed.</summary>
+    public bool HasUnsavedChanges => _unsaved;
+
+    private bool Write()
+    {
+        if (SaveLoadData.TrySave(Data))
+        {
+            _unsaved = false;
+            _retry.Succeeded();
+            return true;
+        }
+        _unsaved = Data is not null;
+        _retry.Failed();
+        return false;
+    }
+
+    /// <summary>Writes a record that a failed save left unsaved, when its back-off has passed.</summary>
+    internal void RetryUnsaved()
+    {
+        if (_unsaved && _retry.Due) Write();
     }
 
     public int GetCoins() => Data?.m_PlayerData?.PlayerCoins ?? 0;
 
     public void Save()
     {
-        if (Data is not null) SaveLoadData.SaveData(Data);
+        if (Data is not null) Write();
     }
 
     public void Load() => Data = SaveLoadData.LoadData();

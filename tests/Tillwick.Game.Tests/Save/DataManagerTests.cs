@@ -51,6 +51,34 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_save_the_disk_refuses_keeps_the_record_and_is_written_after_a_back_off()
+    {
+        var manager = Started();
+        double now = 0;
+        Tillwick.Engine.Storage.DataWrites.Clock = () => now;
+        bool full = true;
+        int opened = 0;
+        Tillwick.Engine.Storage.DataWrites.StreamFilter = s => { opened++; return full ? throw new IOException("No space left on device", 28) : s; };
+        try
+        {
+            manager.SetCoins(50, null);
+            Assert.Equal(50, manager.GetCoins()); // kept in memory, not replaced by the old file
+            Assert.True(manager.HasUnsavedChanges);
+            for (int frame = 0; frame < 600; frame++, now += 1 / 60.0) manager.RetryUnsaved();
+            Assert.InRange(opened, 3, 5); // at 0, 1, 3 and 7 s
+            full = false;
+            for (int frame = 0; frame < 600; frame++, now += 1 / 60.0) manager.RetryUnsaved();
+            Assert.False(manager.HasUnsavedChanges);
+            Assert.Equal(50, SaveLoadData.LoadData()!.m_PlayerData!.PlayerCoins);
+        }
+        finally
+        {
+            Tillwick.Engine.Storage.DataWrites.StreamFilter = null;
+            Tillwick.Engine.Storage.DataWrites.Reset();
+        }
+    }
+
+    [Fact]
     public void UnlockNextLevel_is_lost_on_load_because_it_is_never_saved()
     {
         var manager = Started();
