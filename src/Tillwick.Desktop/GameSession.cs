@@ -52,7 +52,7 @@ public sealed class GameSession : IDisposable
         else if (_options.Record is not null) StartRecording();
         try
         {
-            _fileLog = new FileLogSink(DataFolder.Combine("tillwick.log"));
+            _fileLog = new FileLogSink(DataFolder.Combine("tillwick.log"), keepPrevious: true);
             Log.AddSink(_fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

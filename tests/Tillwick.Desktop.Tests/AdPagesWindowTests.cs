@@ -32,7 +32,7 @@ public class AdPagesWindowTests(WindowFixture window)
 
     private static void Click(WindowFixture window, System.Numerics.Vector2 p) => XTest.Click(window.Display.Display, (int)p.X, (int)p.Y);
 
-    [Fact]
+    [WindowFact]
     public void The_more_games_page_shows_a_tile_from_the_descriptor_and_its_tap_opens_the_store_link()
     {
         using var server = new LocalWebServer();
@@ -100,7 +100,7 @@ public class AdPagesWindowTests(WindowFixture window)
         catch (IOException) { return ""; }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_test_ads_Close_over_Rate_us_closes_the_ad_and_does_not_open_the_rating_page()
     {
         var dataDir = Path.Combine(window.DataDir, "clickthrough");

@@ -4,7 +4,7 @@ namespace Tillwick.Desktop.Tests;
 [Collection("window")]
 public class FarmRenderTests(WindowFixture window)
 {
-    [Fact]
+    [WindowFact]
     public void The_frame_is_drawn_at_the_window_size()
     {
         Assert.Equal(1280, window.Farm.Width);
@@ -25,7 +25,7 @@ public class FarmRenderTests(WindowFixture window)
         { "hud button", 1080, 630 },
     };
 
-    [Theory, MemberData(nameof(Places))]
+    [WindowTheory, MemberData(nameof(Places))]
     public void Each_part_of_the_farm_shows_its_colour(string part, int x, int y)
     {
         var (r, g, b) = window.Farm.Mean(x, y, size: 5);
@@ -43,7 +43,7 @@ public class FarmRenderTests(WindowFixture window)
         Assert.True(ok, $"{part} at ({x}, {y}) is ({r:0.00}, {g:0.00}, {b:0.00})");
     }
 
-    [Fact]
+    [WindowFact]
     public void Grass_blades_break_up_the_ground_and_the_hud_text_is_drawn()
     {
         // The lower ground is covered with tufts in several shades, not one flat colour.

@@ -7,10 +7,23 @@ public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public string Display { get; }
+    public string Display { get; } = "";
+
+    /// <summary>The line that installs Xvfb, when there is neither a display nor Xvfb: the window tests are then skipped with it.</summary>
+    public static string? SkipReason { get; } = FindSkipReason();
+
+    private static string? FindSkipReason()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, "Xvfb"))) return null;
+        return "No display and no Xvfb: install it with 'sudo apt-get install -y xvfb' (or set DISPLAY) to run the window tests.";
+    }
 
     public VirtualDisplay()
     {
+        if (SkipReason is not null) return; // the window tests skip themselves
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 20; n++, tries++)

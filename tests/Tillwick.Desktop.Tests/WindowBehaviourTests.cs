@@ -24,7 +24,7 @@ public class WindowBehaviourTests(WindowFixture window)
         Assert.Contains(message, lines[0]);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_click_on_a_hud_button_fires_its_event_list()
     {
         var path = Path.Combine(window.DataDir, "clicked.png");
@@ -55,7 +55,7 @@ public class WindowBehaviourTests(WindowFixture window)
         Assert.True(sr > 0.5f, "without the click the banner is hidden (sky)");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_empty_scene_draws_its_sky_and_a_data_folder_setting_overrides_the_content_one()
     {
         var data = Path.Combine(window.DataDir, "override");
@@ -70,7 +70,7 @@ public class WindowBehaviourTests(WindowFixture window)
         Assert.True(b > r && b > 0.8f, "the empty scene shows the default sky");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0f, 0f, 10f, true, 0f)]      // straight ahead: centre of the screen
     [InlineData(3f, 0f, 10f, true, 1f)]      // to the camera's right: right half
     [InlineData(-3f, 0f, 10f, true, -1f)]

@@ -55,7 +55,7 @@ public static class WindowHost
         if ((player.Fullscreen && !options.Windowed) || options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RaylibAudioBackend? audio = options.NoAudio ? null : OpenAudio();
-        if (options.NoAudio) Log.Info("Sound is off (--no-audio).");
+        if (options.NoAudio) Log.Debug("Sound is off (--no-audio).");
 
         var renderer = new SceneRenderer { GrassDistance = settings.GrassDistance, ShowNavigation = options.ShowNavigation };
         try { renderer.Load(); }
@@ -171,10 +171,14 @@ public static class WindowHost
 
     private static RaylibAudioBackend? OpenAudio()
     {
-        Raylib.InitAudioDevice();
+        // Without a sound device the audio libraries below Raylib write pages of complaints to the console; the
+        // game says it once, in its log, instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using (QuietStderr.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Warning("No sound device is ready: the game runs without sound.");
+            Log.Debug("No sound device is ready: the game runs without sound.");
             return null;
         }
         var backend = new RaylibAudioBackend();

@@ -1,7 +1,8 @@
 // The engine log: info, warning and error lines with an optional context, sent to every registered sink.
 namespace Tillwick.Engine.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are routine (ad loads, screen views, indexes): the log file keeps them, the console does not.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 /// <summary>A log entry as sinks receive it. <see cref="Context"/> is the scene object path or other context text, when given.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, string? Context);
@@ -26,6 +27,7 @@ public static class Log
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
     public static void SetSinks(IEnumerable<ILogSink> sinks) { lock (_gate) _sinks = sinks.ToArray(); }
 
+    public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
@@ -63,7 +65,7 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Writes the line of <see cref="Format"/> piece by piece, with no text made for it.</summary>
     public static void WriteTo(TextWriter w, in LogEntry entry)
     {
-        w.Write(entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " });
+        w.Write(entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " });
         w.Write(entry.Message);
         if (entry.Context is null) return;
         w.Write(" (");
@@ -73,7 +75,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     public static string Format(in LogEntry entry)
     {
-        string level = entry.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        string level = entry.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
         return entry.Context is null ? $"[{level}] {entry.Message}" : $"[{level}] {entry.Message} ({entry.Context})";
     }
 }
@@ -102,10 +104,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private bool _failing, _disposed;
     private int _dropped;
 
-    public FileLogSink(string path)
+    /// <param name="keepPrevious">Keep the log already there as "<paramref name="path"/>.1" (the previous run), replacing an older one.</param>
+    public FileLogSink(string path, bool keepPrevious = false)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         Path = path;
+        if (keepPrevious && File.Exists(path))
+        {
+            try { File.Move(path, path + ".1", overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the new log then replaces it */ }
+        }
         _writer = Open(path, FileMode.Create);
     }
 

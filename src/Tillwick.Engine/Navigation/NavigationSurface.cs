@@ -53,7 +53,7 @@ public sealed class NavigationSurface : Behaviour
             ObstacleMask = ObstacleMask, GroundMask = GroundMask, Min = Min, Max = Max,
         });
         BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
-        Diagnostics.Log.Info($"Navigation grid {grid.Width} × {grid.Depth} cells baked in {BakeMilliseconds:0} ms");
+        Diagnostics.Log.Debug($"Navigation grid {grid.Width} × {grid.Depth} cells baked in {BakeMilliseconds:0} ms");
         return grid;
     }
 }

@@ -39,7 +39,7 @@ public partial class AdViewTest : Behaviour
         ad.Loaded += () =>
         {
             if (ad != adView) return;
-            Log.Info("Banner loaded.");
+            Log.Debug("Banner loaded.");
             setAdViewPosition(where);
         };
         ad.FailedToLoad += _ =>
@@ -48,7 +48,7 @@ public partial class AdViewTest : Behaviour
             if (ad == adView) adView = null;
             if (where == AdPosition.TOP && Preferences.Get(AdPrefs.adspur) == 0) AdmobScript.BannerTC();
         };
-        ad.Impression += () => Log.Info("Banner logged impression.");
+        ad.Impression += () => Log.Debug("Banner logged impression.");
         if (where == AdPosition.BOTTOM) ad.Clicked += () => { ad.Dispose(); if (ad == adView) adView = null; };
         ad.Load();
     }

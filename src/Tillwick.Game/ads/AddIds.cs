@@ -47,7 +47,7 @@ public static class AddIds
         Appkey = "0000abcd";
         MoreGamesURL = "https://play.google.com/store/apps/developer?id=Tillwick+Farm+Games";
         AppName = "Tillwick";
-        Package = "com.tillwick.farm.game";
+        Package = Tillwick.Engine.Device.DeviceServices.PackageIdentifier; // one identifier for ads and store links (content/settings/ads.yaml)
         Version = "1.0.0";
         Bundle = 1;
         // Signing secrets come from the build machine's environment, never from the source.

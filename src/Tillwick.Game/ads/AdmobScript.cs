@@ -31,11 +31,11 @@ public partial class AdmobScript : Behaviour
         interstitial = ad;
         ad.Load();
         const string name = nameof(AdmobScript);
-        ad.Closed += () => { Log.Info(name + "- OnCloseAd() was fired "); ReleaseMemory(); };
-        ad.FailedToLoad += _ => Log.Info(name + "- OnAdFailedToLoad() was fired ");
-        ad.Clicked += () => Log.Info(name + "- OnAdLeavingApplication() was fired ");
-        ad.Loaded += () => Log.Info(name + "- OnAdLoaded() was fired ");
-        ad.Opening += () => { Log.Info(name + "- OnAdOpening() was fired "); ReleaseMemory(); };
+        ad.Closed += () => { Log.Debug(name + "- OnCloseAd() was fired "); ReleaseMemory(); };
+        ad.FailedToLoad += _ => Log.Debug(name + "- OnAdFailedToLoad() was fired ");
+        ad.Clicked += () => Log.Debug(name + "- OnAdLeavingApplication() was fired ");
+        ad.Loaded += () => Log.Debug(name + "- OnAdLoaded() was fired ");
+        ad.Opening += () => { Log.Debug(name + "- OnAdOpening() was fired "); ReleaseMemory(); };
     }
 
     private static void ReleaseMemory() => GC.Collect();

@@ -19,10 +19,10 @@ public class InterstitialAdTest : Behaviour
     {
         var ad = SimulatedNetwork.Get("AudienceNetwork").CreateAd(AdFormat.Interstitial, AddIds.FBInit);
         interstitialAd = ad;
-        ad.Loaded += () => { Log.Info("Interstitial ad loaded."); if (ad == interstitialAd) isLoaded = true; };
-        ad.FailedToLoad += error => Log.Info("Interstitial ad failed to load with error: " + error);
-        ad.Impression += () => Log.Info("Interstitial ad logged impression.");
-        ad.Clicked += () => Log.Info("Interstitial ad clicked.");
+        ad.Loaded += () => { Log.Debug("Interstitial ad loaded."); if (ad == interstitialAd) isLoaded = true; };
+        ad.FailedToLoad += error => Log.Debug("Interstitial ad failed to load with error: " + error);
+        ad.Impression += () => Log.Debug("Interstitial ad logged impression.");
+        ad.Clicked += () => Log.Debug("Interstitial ad clicked.");
         ad.Load();
     }
 
@@ -44,7 +44,7 @@ public class InterstitialAdTest : Behaviour
     protected override void OnDestroyed()
     {
         if (interstitialAd is { State: not AdState.Showing } ad) ad.Dispose();
-        Log.Info("InterstitialAdTest was destroyed!");
+        Log.Debug("InterstitialAdTest was destroyed!");
     }
 
     /// <summary>Loads the ad test scene "AdViewScene" (nothing in the game calls it).</summary>

@@ -19,10 +19,10 @@ public class RewardedVideoAdTest : Behaviour
     {
         var ad = SimulatedNetwork.Get("AudienceNetwork").CreateAd(AdFormat.RewardedVideo, AddIds.FBRv);
         rewardedVideoAd = ad;
-        ad.Loaded += () => { Log.Info("RewardedVideo ad loaded."); if (ad == rewardedVideoAd) isLoaded = true; };
-        ad.FailedToLoad += error => Log.Info("RewardedVideo ad failed to load with error: " + error);
-        ad.Impression += () => Log.Info("RewardedVideo ad logged impression.");
-        ad.Clicked += () => Log.Info("RewardedVideo ad clicked.");
+        ad.Loaded += () => { Log.Debug("RewardedVideo ad loaded."); if (ad == rewardedVideoAd) isLoaded = true; };
+        ad.FailedToLoad += error => Log.Debug("RewardedVideo ad failed to load with error: " + error);
+        ad.Impression += () => Log.Debug("RewardedVideo ad logged impression.");
+        ad.Clicked += () => Log.Debug("RewardedVideo ad clicked.");
         ad.Load();
     }
 
@@ -44,7 +44,7 @@ public class RewardedVideoAdTest : Behaviour
     protected override void OnDestroyed()
     {
         if (rewardedVideoAd is { State: not AdState.Showing } ad) ad.Dispose();
-        Log.Info("RewardedVideoAdTest was destroyed!");
+        Log.Debug("RewardedVideoAdTest was destroyed!");
     }
 
     /// <summary>Loads the ad test scene "Test" (nothing in the game calls it).</summary>

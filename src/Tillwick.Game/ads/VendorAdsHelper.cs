@@ -34,14 +34,14 @@ public partial class VendorAdsHelper : Behaviour
 
     protected override void OnStarted()
     {
-        Log.Info("Running precheck for the vendor ad network's initialisation...");
+        Log.Debug("Running precheck for the vendor ad network's initialisation...");
         var gameId = AddIds.VendorAdId;
         if (!isSupported()) { Log.Warning("The vendor ad network is not supported on this platform."); return; }
         if (isInitialized()) { Log.Warning("The vendor ad network is already initialised."); return; }
         if (string.IsNullOrEmpty(gameId)) { Log.Error("The vendor ad network needs a valid game id to initialise."); return; }
         if (enableTestMode && !IsDevelopmentBuild) Log.Warning("Test mode of the vendor ad network needs a development build.");
         bool testMode = IsDevelopmentBuild && enableTestMode;
-        Log.Info($"Initialising the vendor ad network with game id {gameId} and test mode {(testMode ? "enabled" : "disabled")}.");
+        Log.Debug($"Initialising the vendor ad network with game id {gameId} and test mode {(testMode ? "enabled" : "disabled")}.");
         SimulatedNetwork.Get(Network).Initialize(gameId);
         AdSlots.Load(Network, AdFormat.RewardedVideo, "rewardedVideo");
         _initStarted = GameTime.Time;
@@ -52,7 +52,7 @@ public partial class VendorAdsHelper : Behaviour
     {
         while (!isInitialized()) yield return Wait.Seconds(0.1f);
         var seconds = (GameTime.Time - _initStarted).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-        Log.Info($"The vendor ad network was initialised in {seconds} seconds.");
+        Log.Debug($"The vendor ad network was initialised in {seconds} seconds.");
     }
 
     public static void ShowAd(string zoneID = "", Action? handleFinished = null, Action? handleSkipped = null, Action? handleFailed = null, Action? onContinue = null)
@@ -66,7 +66,7 @@ public partial class VendorAdsHelper : Behaviour
         {
             Preferences.Set(AdPrefs.POP, 1);
             Preferences.Set(AdPrefs.Show_Ads, 1);
-            Log.Info("Showing ad now...");
+            Log.Debug("Showing ad now...");
             var ad = AdSlots.Current(Network, AdFormat.RewardedVideo);
             if (ad is not null) ad.Closed += () => HandleShowResult(ShowResult.Finished);
             if (!AdSlots.Show(Network, AdFormat.RewardedVideo)) HandleShowResult(ShowResult.Failed);
@@ -88,7 +88,7 @@ public partial class VendorAdsHelper : Behaviour
         {
             case ShowResult.Failed: Log.Error("The ad failed to be shown."); callback = _handleFailed; break;
             case ShowResult.Skipped: Log.Warning("The ad was skipped before reaching the end."); callback = _handleSkipped; break;
-            default: Log.Info("The ad was successfully shown."); callback = _handleFinished; break;
+            default: Log.Debug("The ad was successfully shown."); callback = _handleFinished; break;
         }
         GC.Collect();
         callback?.Invoke();

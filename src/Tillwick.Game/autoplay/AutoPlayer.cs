@@ -87,7 +87,7 @@ public sealed partial class AutoPlayer : Behaviour
         var text = controle_switching.Instance?.brief_text?.Text;
         if (string.IsNullOrEmpty(text) || text == _lastMessage) return;
         _lastMessage = text;
-        Log.Info($"Autoplay reads: {text}");
+        Log.Debug($"Autoplay reads: {text}");
     }
 
     /// <summary>Records the current step; its text is built only when the step changes, so steady play allocates nothing.</summary>
@@ -105,7 +105,7 @@ public sealed partial class AutoPlayer : Behaviour
         // Log each new step once (not the changing distance), so the log stays short.
         if (ReferenceEquals(_doing, _lastDoing)) return;
         _lastDoing = _doing;
-        Log.Info($"Autoplay: {_doing} at {GameTime.Time:0.0} s");
+        Log.Debug($"Autoplay: {_doing} at {GameTime.Time:0.0} s");
     }
 
     private void Finish(bool ok, string outcome)
@@ -114,8 +114,8 @@ public sealed partial class AutoPlayer : Behaviour
         _input.PointerHeld = false;
         Succeeded = ok;
         Outcome = outcome;
-        if (ok) Log.Info($"Autoplay: {outcome}");
-        else Log.Error($"Autoplay: {outcome}");
+        // The command line prints the outcome itself; the log keeps it beside the steps.
+        Log.Debug($"Autoplay: {outcome}");
         Finished?.Invoke(this);
     }
 
@@ -168,7 +168,7 @@ public sealed partial class AutoPlayer : Behaviour
         if (text != _sentenceRead)
         {
             _sentenceRead = text;
-            Log.Info($"Autoplay reads: {box?.nameText?.Text}: {text}");
+            Log.Debug($"Autoplay reads: {box?.nameText?.Text}: {text}");
         }
         return next;
     }

@@ -83,7 +83,7 @@ public class GameManager : Behaviour
     {
         try { GoogleAnalytics.instance?.LogScreen(str); }
         catch (Exception) { /* analytics never stops the game */ }
-        Log.Info(str, this);
+        Log.Debug(str, this);
     }
 
     public void rateus() => AddsCalling.Show_Rating();

@@ -14,13 +14,13 @@ public partial class DataManager
         if (SaveLoadData.FileCheck())
         {
             Data = SaveLoadData.LoadData();
-            Log.Info("Load From file");
+            Log.Debug("Load From file");
         }
         else
         {
             Data = new GameData();
             SaveLoadData.SaveData(Data);
-            Log.Info("Default");
+            Log.Debug("Default");
         }
     }
 

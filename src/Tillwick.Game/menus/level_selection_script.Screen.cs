@@ -92,7 +92,7 @@ public partial class level_selection_script
         {
             var button = LevelParent.Transform.GetChild(i).SceneObject.Get<Button>();
             if (button is not null) button.Interactable = i <= Preferences.Get(ActivityKey);
-            Log.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Debug(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

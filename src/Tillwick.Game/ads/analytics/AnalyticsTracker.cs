@@ -83,7 +83,7 @@ public abstract class AnalyticsTracker<TSelf> : Behaviour where TSelf : Analytic
         var endpoint = AnalyticsSettings.Endpoint;
         if (endpoint.Length == 0)
         {
-            Log.Info("Analytics hit (not sent): /collect?" + query);
+            Log.Debug("Analytics hit (not sent): /collect?" + query);
             return;
         }
         var request = WebRequest.Get(endpoint + "/collect?" + query);
