@@ -86,26 +86,31 @@ public class FarmerActionsTests
     }
 
     [Fact]
-    public void Feeding_holds_the_ewer_in_the_left_hand_scatters_grain_and_puts_the_ewer_back()
+    public void Level_two_s_ewer_sits_in_the_left_hand_while_the_feed_action_scatters_grain_from_the_right()
     {
         using var host = Gameplay();
         var farmer = Find("Farmer");
         var animator = farmer.Get<Animator>()!;
-        var ewer = Find("Actions/FoodEwer").Transform;
-        var home = ewer.Position;
+        var body = farmer.Get<BodyIK>()!;
+        var ewer = Find("Levels/Level2/EwerCarried");
         var grain = Find("Farmer/Grain").Get<ParticleEffect>()!;
-        Find("Actions/FeedHens").Get<ActionTrigger>()!.SetAction();
-        Assert.True(host.StepUntil(() => grain.IsPlaying, 60), "the feed clip starts the grain");
+        ewer.SetActive(true);
+        Assert.Equal(1f, body.LeftHand.PositionWeight);
+        host.StepSeconds(1f);
         var left = animator.GetBoneTransform(BodyBone.LeftHand)!;
-        Assert.True(Vector3.Distance(left.Position, ewer.Find("Handle")!.Position) < 0.03f);
+        Assert.True(Vector3.Distance(left.Position, ewer.Transform.Find("Handle")!.Position) < 0.03f, "left hand on the ewer");
+
+        Find("Actions/FeedHens").Get<ActionTrigger>()!.SetAction();
+        Assert.Equal("Feed", State(animator));
+        Assert.True(host.StepUntil(() => grain.IsPlaying, 60), "the feed clip starts the grain");
         Assert.True(host.StepUntil(() => !grain.IsPlaying, 60), "and stops it");
+        Assert.True(host.StepUntil(() => State(animator) == "Locomotion", 60));
 
         // The relay's food (the feeder's enable_food) plays another handful.
-        host.StepSeconds(1f);
         Find("Relay").Get<refrence>()!.food();
-        Assert.True(host.StepUntil(() => State(animator) == "Feed", 10));
+        Assert.True(host.StepUntil(() => State(animator) == "Feed", 30));
 
-        Find("Actions/FeedHens").Get<ActionTrigger>()!.StopAction();
-        Assert.Equal(home, ewer.Position);
+        ewer.SetActive(false);
+        Assert.Equal(0f, body.LeftHand.PositionWeight);
     }
 }
