@@ -9,7 +9,8 @@ namespace Tillwick.Game;
 /// the first active <see cref="PathTarget"/>, holds it at <see cref="pathAlpha"/> for <see cref="pathTime"/> seconds
 /// and fades the material's "_Alpha" to 0; a new request is accepted once the fade is over. With
 /// <see cref="hasFollowTrail"/> a marker with a particle trail runs along the path while the line is drawn again from
-/// the player each frame. A query that finds no path draws no line and logs "No Path Found" once per request.
+/// the player each frame (on the same line object). A query that finds no path draws no line and logs "No Path Found"
+/// once per request; a path drawn again with fewer corners than the marker has passed ends the marker's run.
 /// </summary>
 public class PathManager : Behaviour
 {
@@ -148,9 +149,10 @@ public class PathManager : Behaviour
             if (Vector3.Distance(t.Position, corners[k]) < 1f) k = (k + 1) % corners.Count;
             if (m_PlayerNode is not null && pathtargets.Length > 0 && Live(pathtargets[0]))
             {
-                DeletePath();
-                InitPath();
-                // The way is planned again once the player has moved a little; in between the same corners are laid.
+                // The line is laid again from the player each frame on the same "PathLine" object (a new object every
+                // frame would allocate all through the run), and the way is planned again once the player has moved a
+                // little; in between the same corners are laid.
+                if (pathLine is null || pathLine.SceneObject.IsDestroyed) InitPath();
                 var from = m_PlayerNode.Position;
                 if (Vector3.DistanceSquared(from, _plannedFrom) > 0.3f * 0.3f) { _plannedFrom = from; Draw(m_PlayerNode, pathtargets[0].Transform, gradient: true); }
                 else Lay(gradient: true);
