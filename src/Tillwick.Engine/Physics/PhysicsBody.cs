@@ -177,10 +177,14 @@ public sealed class PhysicsBody : Behaviour
         ApplySettings();
         if (Transform.Version != SyncedVersion)
         {
-            n.Position = Transform.Position.ToJ();
-            n.Orientation = Transform.Rotation.ToJ();
+            // Each of Jitter2's pose setters refreshes the shapes' bounds and drops the body's contacts: set only what changed.
+            var p = Transform.Position.ToJ();
+            var q = Transform.Rotation.ToJ();
+            bool moved = !n.Position.Equals(p), turned = !n.Orientation.Equals(q);
+            if (moved) n.Position = p;
+            if (turned) n.Orientation = q;
             SyncedVersion = Transform.Version;
-            if (!IsKinematic) n.SetActivationState(true);
+            if (!IsKinematic && (moved || turned)) n.SetActivationState(true);
         }
         if (IsKinematic && (_hasMoveTarget || _hasRotateTarget) && dt > 0)
         {
