@@ -18,7 +18,8 @@ public class TimelineEvents : Behaviour
 
     protected override void OnDisabled()
     {
-        if (SceneObject.Scene is null || SceneObject.IsDestroyed) return; // the scene is going away: nothing to hand back
+        // Destroyed with its scene (still active, still enabled): nothing to hand back, and the end must not run.
+        if (SceneObject.ActiveInHierarchy && Enabled) return;
         Steps(false);
     }
 

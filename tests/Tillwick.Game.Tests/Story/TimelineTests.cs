@@ -178,6 +178,17 @@ public class TimelineTests
         Assert.Equal(4f, s.Farmer.Transform.Position.X, 1);
     }
 
+    [Fact]
+    public void A_cutscene_destroyed_with_its_scene_does_not_run_its_end()
+    {
+        using var s = new Scene();
+        s.G.Find<TimelineController>("Cutscene").Play();
+        s.G.Step(5);
+        s.G.Load("objects: [ { name: Elsewhere } ]");
+        s.G.Step(2);
+        Assert.Equal(["start"], StoryLog.Calls);
+    }
+
     [Theory]
     [InlineData(true, false, false)]  // in a cutscene the model leaves its root
     [InlineData(true, true, true)]    // already top-level: it is put back on the root, not detached again
