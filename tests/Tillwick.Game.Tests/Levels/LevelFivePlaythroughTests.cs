@@ -35,10 +35,13 @@ public class LevelFivePlaythroughTests
         // The player asked for the way at each of the three steps, and read the messages in order.
         Assert.Equal(3, host.Log.Entries.Count(e => e.Message.StartsWith("Autoplay: pressing 'Path'")));
         var read = host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay reads: ")).Select(e => e.Message[16..]).ToList();
+        Assert.StartsWith("Walt, the owner: ", read[0]); // the opening conversation first
+        read = read.Where(m => !m.StartsWith("Walt, the owner: ") && !m.StartsWith("Farmer: ")).ToList();
         Assert.StartsWith("The cows and sheep are out in the meadow.", read[0]);
         Assert.StartsWith("The herd follows you.", read[1]);
         Assert.StartsWith("The cows are in their pen.", read[2]);
         Assert.Equal("The whole herd is penned. Well done!", read[^1]);
         Assert.True(host.Log.Contains("Level5 Activity Completed"));
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Autoplay: pressing 'Skip'")); // the closing cutscene, skipped with its button
     }
 }

@@ -22,8 +22,13 @@ public class LevelThreeAndFourPlaythroughTests
         return (host, player);
     }
 
-    private static List<string> Read(HeadlessHost host) =>
-        host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay reads: ")).Select(e => e.Message[16..]).ToList();
+    /// <summary>The brief messages read, in order (the opening conversation's sentences, which come first, left out).</summary>
+    private static List<string> Read(HeadlessHost host)
+    {
+        var read = host.Log.Entries.Where(e => e.Message.StartsWith("Autoplay reads: ")).Select(e => e.Message[16..]).ToList();
+        Assert.StartsWith("Walt, the owner: ", read[0]);
+        return read.Where(m => !m.StartsWith("Walt, the owner: ") && !m.StartsWith("Farmer: ")).ToList();
+    }
 
     [Fact]
     public void The_automatic_player_waters_field_b_fills_the_tank_sprays_field_a_and_unlocks_level_four()
