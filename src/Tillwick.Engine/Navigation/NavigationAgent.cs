@@ -89,8 +89,8 @@ public sealed class NavigationAgent : Behaviour
         _destination = target;
         if (_hasDestination && _path.Status != NavigationPathStatus.Invalid)
         {
-            // Plan again only when the goal moved noticeably for the way still to go (a far goal may move more),
-            // or now and then while walking, in case the agent was pushed off its way.
+            // Plan again only when the goal moved noticeably for the way still to go (a far goal may move more), or
+            // now and then while walking, in case the agent was pushed off its way.
             float moved = FlatDistance(target, _plannedFor);
             float tolerance = 0.3f + 0.15f * FlatDistance(_position, target);
             if (moved < tolerance && (_arrived || _sinceRepath < 3f)) return true;

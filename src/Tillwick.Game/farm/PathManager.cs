@@ -37,6 +37,8 @@ public class PathManager : Behaviour
 
     private bool _failureLogged;
     private Vector3 _plannedFrom;
+    private NavigationGrid? _plannedOn;
+    private int _plannedVersion;
 
     public static PathManager? Instance => SceneSingleton.Get(ref _instance);
 
@@ -99,6 +101,8 @@ public class PathManager : Behaviour
     {
         path ??= new NavigationPath();
         var grid = NavigationSurface.ActiveGrid;
+        _plannedOn = grid;
+        _plannedVersion = grid?.Version ?? 0;
         if (grid is not null && grid.CalculatePath(source.Position, destination.Position, path))
         {
             path.CopyCorners(corners);
@@ -150,12 +154,23 @@ public class PathManager : Behaviour
             if (m_PlayerNode is not null && pathtargets.Length > 0 && Live(pathtargets[0]))
             {
                 // The line is laid again from the player each frame on the same "PathLine" object (a new object every
-                // frame would allocate all through the run), and the way is planned again once the player has moved a
-                // little; in between the same corners are laid.
+                // frame would allocate all through the run), and the way is planned again once the player has moved
+                // 1.5 m.
                 if (pathLine is null || pathLine.SceneObject.IsDestroyed) InitPath();
+                // In between, the line's first corner moves with the player.
                 var from = m_PlayerNode.Position;
-                if (Vector3.DistanceSquared(from, _plannedFrom) > 0.3f * 0.3f) { _plannedFrom = from; Draw(m_PlayerNode, pathtargets[0].Transform, gradient: true); }
-                else Lay(gradient: true);
+                var grid = NavigationSurface.ActiveGrid;
+                bool gridChanged = !ReferenceEquals(grid, _plannedOn) || (grid is not null && grid.Version != _plannedVersion);
+                if (gridChanged || Vector3.DistanceSquared(from, _plannedFrom) > 1.5f * 1.5f)
+                {
+                    _plannedFrom = from;
+                    Draw(m_PlayerNode, pathtargets[0].Transform, gradient: true);
+                }
+                else
+                {
+                    if (corners.Count > 0) corners[0] = from + new Vector3(0, pathOffset, 0);
+                    Lay(gradient: true);
+                }
             }
             // The path drawn again from the player may have fewer corners than the marker has passed: the run ends.
             if (k >= corners.Count) k = 0;
