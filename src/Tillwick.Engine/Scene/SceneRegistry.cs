@@ -55,99 +55,114 @@ public sealed partial class SceneRegistry
 
     // ---- searches ------------------------------------------------------------------------------------------------
 
-    private IEnumerable<Scene> AllScenes()
-    {
-        foreach (var s in _loaded) yield return s;
-        yield return Persistent;
-    }
+    // The searches walk the trees with index loops (a foreach over a component or child list would make an
+    // enumerator for every object visited: the singleton fallbacks and path targets search the whole farm), and they
+    // skip a switched-off object's whole subtree, so everything they reach is active in the hierarchy.
+
+    private Scene SceneAt(int i) => i < _loaded.Count ? _loaded[i] : Persistent;
+    private int SceneCount => _loaded.Count + 1;
 
     public SceneObject? FindByName(string name)
     {
-        foreach (var s in AllScenes())
-            foreach (var root in s.Roots)
-            {
-                var found = FindIn(root, o => o.Name == name);
-                if (found is not null) return found;
-            }
+        for (int i = 0; i < SceneCount; i++)
+        {
+            var roots = SceneAt(i).Roots;
+            for (int r = 0; r < roots.Count; r++)
+                if (FindIn(roots[r], name, byTag: false) is { } found) return found;
+        }
         return null;
     }
 
     public SceneObject? FindByTag(string tag)
     {
-        foreach (var s in AllScenes())
-            foreach (var root in s.Roots)
-            {
-                var found = FindIn(root, o => o.Tag == tag);
-                if (found is not null) return found;
-            }
+        for (int i = 0; i < SceneCount; i++)
+        {
+            var roots = SceneAt(i).Roots;
+            for (int r = 0; r < roots.Count; r++)
+                if (FindIn(roots[r], tag, byTag: true) is { } found) return found;
+        }
         return null;
     }
 
     public List<SceneObject> FindAllByTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var s in AllScenes()) s.Visit(o => { if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o); });
+        for (int i = 0; i < SceneCount; i++)
+        {
+            var roots = SceneAt(i).Roots;
+            for (int r = 0; r < roots.Count; r++) CollectByTag(roots[r], tag, list);
+        }
         return list;
+    }
+
+    private static void CollectByTag(SceneObject obj, string tag, List<SceneObject> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.Tag == tag) into.Add(obj);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectByTag(children[i].SceneObject, tag, into);
     }
 
     /// <summary>Finds an object by path ("a/b/c") in the loaded scenes.</summary>
     public SceneObject? FindPath(string path)
     {
-        foreach (var s in AllScenes())
-        {
-            var o = s.FindPath(path);
-            if (o is not null) return o;
-        }
+        for (int i = 0; i < SceneCount; i++)
+            if (SceneAt(i).FindPath(path) is { } o) return o;
         return null;
     }
 
-    private static SceneObject? FindIn(SceneObject obj, Func<SceneObject, bool> match)
+    private static SceneObject? FindIn(SceneObject obj, string value, bool byTag)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        if (match(obj) && obj.ActiveInHierarchy) return obj;
-        foreach (var child in obj.Transform.Children)
-        {
-            var found = FindIn(child.SceneObject, match);
-            if (found is not null) return found;
-        }
+        if ((byTag ? obj.Tag : obj.Name) == value) return obj;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindIn(children[i].SceneObject, value, byTag) is { } found) return found;
         return null;
     }
 
     public T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var s in AllScenes())
-            foreach (var root in s.Roots)
-            {
-                var found = FindComponent<T>(root, includeInactive);
-                if (found is not null) return found;
-            }
+        for (int i = 0; i < SceneCount; i++)
+        {
+            var roots = SceneAt(i).Roots;
+            for (int r = 0; r < roots.Count; r++)
+                if (FindComponent<T>(roots[r], includeInactive) is { } found) return found;
+        }
         return null;
     }
 
     private static T? FindComponent<T>(SceneObject obj, bool includeInactive) where T : class
     {
         if (obj.IsDestroyed || (!includeInactive && !obj.ActiveSelf)) return null;
-        if (includeInactive || obj.ActiveInHierarchy)
-            foreach (var c in obj.Components)
-                if (c is T t && c.Stage != ComponentStage.Destroyed) return t;
-        foreach (var child in obj.Transform.Children)
-        {
-            var found = FindComponent<T>(child.SceneObject, includeInactive);
-            if (found is not null) return found;
-        }
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].Stage != ComponentStage.Destroyed) return t;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindComponent<T>(children[i].SceneObject, includeInactive) is { } found) return found;
         return null;
     }
 
     public List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var s in AllScenes())
-            s.Visit(o =>
-            {
-                if (!includeInactive && !o.ActiveInHierarchy) return;
-                foreach (var c in o.Components) if (c is T t && c.Stage != ComponentStage.Destroyed) list.Add(t);
-            });
+        for (int i = 0; i < SceneCount; i++)
+        {
+            var roots = SceneAt(i).Roots;
+            for (int r = 0; r < roots.Count; r++) CollectAll(roots[r], includeInactive, list);
+        }
         return list;
+    }
+
+    private static void CollectAll<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    {
+        if (!includeInactive && !obj.ActiveSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].Stage != ComponentStage.Destroyed) into.Add(t);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectAll(children[i].SceneObject, includeInactive, into);
     }
 
     // ---- unloading --------------------------------------------------------------------------------------------
