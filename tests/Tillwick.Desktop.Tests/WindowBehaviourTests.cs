@@ -25,6 +25,31 @@ public class WindowBehaviourTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Every_press_and_release_between_two_frames_still_clicks()
+    {
+        var data = Path.Combine(window.DataDir, "quick");
+        Directory.CreateDirectory(data);
+        using var game = GameProcess.Start(window.Display.Display, data, "--scene", "main_menu", "--frames", "1200", "--no-audio");
+        var log = Path.Combine(data, "tillwick.log");
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited && !(File.Exists(log) && ReadShared(log).Contains("cd=MainMenu"))) Thread.Sleep(100);
+        Thread.Sleep(500);
+        XTest.Click(window.Display.Display, 640, 360); // Settings
+        Thread.Sleep(500);
+        // The touch controls button goes Auto, On, Off, Auto...: five quick clicks end on Off only if none was lost.
+        for (int i = 0; i < 5; i++) { XTest.QuickClick(window.Display.Display, 820, 590); Thread.Sleep(250); }
+        var run = GameProcess.Finish(game);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("TouchControls: Off", File.ReadAllText(Path.Combine(data, "settings.yaml")));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [WindowFact]
     public void A_click_on_a_hud_button_fires_its_event_list()
     {
         var path = Path.Combine(window.DataDir, "clicked.png");

@@ -23,6 +23,9 @@ public sealed class DesktopInput : IInputSource, IInputDevices
     // Keys pressed since the last poll, from Raylib's queue: a tap shorter than a frame still counts once.
     private readonly HashSet<int> _tapped = new();
     private static DesktopInput? _current;
+    // Presses shorter than a frame, which Raylib's button state misses (X11 only; null elsewhere).
+    private X11Clicks? _quickClicks;
+    private bool _quickClicksTried;
 
     public DesktopInput(InputBindings bindings)
     {
@@ -94,6 +97,9 @@ public sealed class DesktopInput : IInputSource, IInputDevices
         frame.PointerPresent = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen() || left;
         frame.PointerPosition = p;
         frame.PointerHeld |= left;
+        if (!_quickClicksTried) { _quickClicksTried = true; _quickClicks = X11Clicks.TryOpen(); Engine.Diagnostics.Log.Debug(_quickClicks is null ? "Quick clicks: not available" : "Quick clicks: XInput 2 raw events"); }
+        // A press and release between two polls that Raylib never saw down is a click of its own.
+        if (_quickClicks?.TakeTap() == true && !left && !_wasLeft && Raylib.IsCursorOnScreen()) { frame.PointerTapped = true; frame.PointerPresent = true; }
 
         // The decision is made when the left press begins, from the layout the UI made last frame.
         if (left && !_wasLeft) _leftTurns = ui is null || !ui.IsOverControl(p);
