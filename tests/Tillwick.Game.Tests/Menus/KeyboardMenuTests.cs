@@ -184,3 +184,39 @@ public class SettingsScreenTests : IDisposable
         Assert.Equal("Space", button.Text);
     }
 }
+
+public class GamepadMenuTests : IDisposable
+{
+    private readonly MenuHost _menu = new();
+    public void Dispose() => _menu.Dispose();
+
+    /// <summary>A gamepad whose buttons the test presses, read through the shipped bindings as the desktop reads a real one.</summary>
+    private sealed class Pad : Engine.Input.IInputDevices
+    {
+        public readonly HashSet<Engine.Input.PadButton> Down = new();
+        public bool IsKeyDown(Engine.Input.Key key) => false;
+        public bool GamepadAvailable => true;
+        public bool IsPadButtonDown(Engine.Input.PadButton button) => Down.Contains(button);
+        public float PadAxisValue(Engine.Input.PadAxis axis) => 0f;
+    }
+
+    [Fact]
+    public void The_d_pad_moves_the_focus_a_presses_and_b_goes_back()
+    {
+        var pad = new Pad();
+        _menu.Host.Runtime.GetSystem<Engine.Input.InputSystem>().AddSource(new Engine.Input.BindingInput(pad, Engine.Input.InputBindings.LoadShipped()));
+        void Press(Engine.Input.PadButton b) { pad.Down.Add(b); _menu.Step(); pad.Down.Remove(b); _menu.Step(2); }
+        _menu.Host.Load("main_menu");
+        _menu.Step(2);
+        var ui = _menu.Host.Runtime.GetSystem<UISystem>();
+
+        Press(Engine.Input.PadButton.DPadDown);
+        Assert.Equal("Settings", ui.Focused?.SceneObject.Name);
+        Press(Engine.Input.PadButton.A);
+        Assert.True(_menu.Object("Screen/Settings").ActiveSelf);
+        Press(Engine.Input.PadButton.B);
+        Assert.False(_menu.Object("Screen/Settings").ActiveSelf);
+        Press(Engine.Input.PadButton.B); // B on the menu itself: the question before leaving
+        Assert.True(_menu.Object("Screen/ExitConfirm").ActiveSelf);
+    }
+}
