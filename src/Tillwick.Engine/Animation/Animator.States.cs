@@ -236,8 +236,9 @@ public sealed partial class Animator
         return best;
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> _eventMethods = new();
-    private static readonly object?[] _oneArg = new object?[1];
+    // Each (behaviour type, event name) resolves once to a typed delegate: firing an event (a footstep, say) then
+    // costs a call, not a reflection invoke with its argument arrays and boxing.
+    private static readonly Dictionary<(Type, string), Action<Behaviour, string?>?> _eventReceivers = new();
 
     /// <summary>Calls the event's public method on each enabled behaviour of this object that has one.</summary>
     private void FireEvent(ClipEvent e)
@@ -247,21 +248,10 @@ public sealed partial class Animator
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var m = EventMethod(b.GetType(), e.Function);
-            if (m is null) continue;
+            var receiver = EventReceiver(b.GetType(), e.Function);
+            if (receiver is null) continue;
             received = true;
-            try
-            {
-                var ps = m.GetParameters();
-                if (ps.Length == 0) m.Invoke(b, null);
-                else
-                {
-                    _oneArg[0] = ps[0].ParameterType == typeof(string) ? e.Argument
-                        : ps[0].ParameterType == typeof(float) ? float.TryParse(e.Argument, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f
-                        : int.TryParse(e.Argument, out var n) ? n : 0;
-                    m.Invoke(b, _oneArg);
-                }
-            }
+            try { receiver(b, e.Argument); }
             catch (Exception ex) { Runtime.ReportException(ex, b, $"animation event {e.Function}"); }
         }
         if (!received)
@@ -271,12 +261,12 @@ public sealed partial class Animator
         }
     }
 
-    private static MethodInfo? EventMethod(Type type, string name)
+    private static Action<Behaviour, string?>? EventReceiver(Type type, string name)
     {
-        lock (_eventMethods)
+        lock (_eventReceivers)
         {
-            if (_eventMethods.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (_eventReceivers.TryGetValue((type, name), out var r)) return r;
+            MethodInfo? m = null;
             foreach (var cand in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (cand.Name != name) continue;
@@ -287,8 +277,50 @@ public sealed partial class Animator
                     if (ps.Length == 1) break; // prefer the form that takes the argument
                 }
             }
-            _eventMethods[(type, name)] = m;
-            return m;
+            r = m is null ? null : m.ReturnType != typeof(void) ? ReflectedReceiver(m) : (Action<Behaviour, string?>)typeof(Animator)
+                .GetMethod(nameof(BindReceiver), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(m.DeclaringType!)
+                .Invoke(null, [m])!;
+            _eventReceivers[(type, name)] = r;
+            return r;
         }
+    }
+
+    // A method with a result (rare for an event) is called through reflection, as it always was.
+    private static Action<Behaviour, string?> ReflectedReceiver(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        return (b, arg) =>
+        {
+            if (ps.Length == 0) { m.Invoke(b, null); return; }
+            object? value = ps[0].ParameterType == typeof(string) ? arg
+                : ps[0].ParameterType == typeof(float) ? float.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f
+                : int.TryParse(arg, out var n) ? n : 0;
+            m.Invoke(b, [value]);
+        };
+    }
+
+    private static Action<Behaviour, string?> BindReceiver<TB>(MethodInfo m) where TB : class
+    {
+        var ps = m.GetParameters();
+        if (ps.Length == 0)
+        {
+            var call = m.CreateDelegate<Action<TB>>();
+            return (b, _) => call((TB)(object)b);
+        }
+        var type = ps[0].ParameterType;
+        if (type == typeof(string))
+        {
+            var call = m.CreateDelegate<Action<TB, string?>>();
+            return (b, arg) => call((TB)(object)b, arg);
+        }
+        if (type == typeof(float))
+        {
+            var call = m.CreateDelegate<Action<TB, float>>();
+            return (b, arg) => call((TB)(object)b,
+                float.TryParse(arg, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f);
+        }
+        var callInt = m.CreateDelegate<Action<TB, int>>();
+        return (b, arg) => callInt((TB)(object)b, int.TryParse(arg, out var n) ? n : 0);
     }
 }

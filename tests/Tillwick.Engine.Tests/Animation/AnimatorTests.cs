@@ -17,8 +17,19 @@ public class StateJournal : StateBehaviour
 public class EventReceiver : Behaviour
 {
     public readonly List<string> Steps = new();
+    public int Stamps;
     public void Step(string foot) => Steps.Add(foot);
+    public void Stamp() => Stamps++;
 }
+
+/// <summary>An event receiver whose method takes a number and is declared on a base class.</summary>
+public class LoudReceiverBase : Behaviour
+{
+    public float Loudness;
+    public void Step(float loudness) => Loudness += loudness;
+}
+
+public class LoudReceiver : LoudReceiverBase { }
 
 public class RootMotionTaker : Behaviour
 {
@@ -200,6 +211,30 @@ public class AnimatorTests
         Assert.Equal(["left"], receiver.Steps);
         for (int i = 0; i < 3; i++) anim.Evaluate(0.1f);
         Assert.Equal(["left", "left"], receiver.Steps);
+    }
+
+    [Fact]
+    public void Events_reach_methods_with_no_argument_a_number_or_one_declared_on_a_base_class_and_firing_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var stamp = Load(Controller.Replace("Function: Step, Argument: left", "Function: Stamp"));
+        var loud = Load(Controller.Replace("Argument: left", "Argument: \"0.5\""));
+        var receiver = new EventReceiver();
+        var (a, _) = Rig(host, receiver);
+        a.Controller = stamp;
+        var louder = new LoudReceiver();
+        var (b, _) = Rig(host, louder);
+        b.Controller = loud;
+        a.SetFloat("Forward", 0.5f); b.SetFloat("Forward", 0.5f);
+        for (int i = 0; i < 10; i++) { a.Evaluate(0.1f); b.Evaluate(0.1f); }
+        Assert.Equal(1, receiver.Stamps);
+        Assert.Equal(0.5f, louder.Loudness);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) { a.Evaluate(0.1f); b.Evaluate(0.1f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, receiver.Stamps);
+        Assert.Equal(2.5f, louder.Loudness, 3);
     }
 
     [Fact]
