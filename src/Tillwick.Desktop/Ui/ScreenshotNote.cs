@@ -24,7 +24,7 @@ internal static class ScreenshotNote
         var font = UiFonts.Get(bold: true);
         var extent = Raylib.MeasureTextEx(font, Text, size, 0);
         float pad = 10 * scale;
-        var box = new Rectangle(16 * scale, 16 * scale, extent.X + 2 * pad, extent.Y + 2 * pad);
+        var box = new Rectangle((renderWidth - extent.X) / 2 - pad, renderHeight - 60 * scale, extent.X + 2 * pad, extent.Y + 2 * pad); // bottom centre: clear of the HUD's corners
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color((byte)20, (byte)20, (byte)20, (byte)(190 * alpha)));
         Raylib.DrawTextEx(font, Text, new Vector2(box.X + pad, box.Y + pad), size, 0, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }

@@ -5,14 +5,15 @@ namespace Tillwick.Engine.Input;
 /// <summary>
 /// An input source over a device back end: bound keys add −1 or +1 to their axes and hold their buttons; the gamepad's
 /// bound sticks (with the dead zone) add to their axes, and bound buttons hold theirs. A stick bound to a pointer axis
-/// ("Mouse X", "Mouse Y") turns the camera at <see cref="InputBindings.PadTurnSpeed"/> units per second.
+/// ("Mouse X", "Mouse Y") turns the camera at <see cref="InputBindings.PadTurnSpeed"/> units per second, and so do keys
+/// bound to one (turning the camera from the keyboard).
 /// A button held over several frames reads as pressed once (so "Run", which the game toggles on each press, toggles
 /// once per key press).
 /// </summary>
 public sealed class BindingInput : IInputSource
 {
     private readonly IInputDevices _devices;
-    private (string Name, Key[] Negative, Key[] Positive)[] _keyAxes = [];
+    private (string Name, Key[] Negative, Key[] Positive, bool Pointer)[] _keyAxes = [];
     private (string Name, Key[] Keys)[] _keyButtons = [];
     private (string Name, PadAxis Axis, bool Pointer)[] _padAxes = [];
     private (string Name, PadButton[] Buttons)[] _padButtons = [];
@@ -30,7 +31,7 @@ public sealed class BindingInput : IInputSource
         set
         {
             field = value;
-            _keyAxes = value.KeyAxes.Select(kv => (kv.Key, kv.Value.Negative, kv.Value.Positive)).ToArray();
+            _keyAxes = value.KeyAxes.Select(kv => (kv.Key, kv.Value.Negative, kv.Value.Positive, Array.IndexOf(InputSystem.DeltaAxes, kv.Key) >= 0)).ToArray();
             _keyButtons = value.KeyButtons.Select(kv => (kv.Key, kv.Value)).ToArray();
             _padAxes = value.PadAxes.Select(kv => (kv.Key, kv.Value, Array.IndexOf(InputSystem.DeltaAxes, kv.Key) >= 0)).ToArray();
             _padButtons = value.PadButtons.Select(kv => (kv.Key, kv.Value)).ToArray();
@@ -41,10 +42,10 @@ public sealed class BindingInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        foreach (var (name, negative, positive) in _keyAxes)
+        foreach (var (name, negative, positive, pointer) in _keyAxes)
         {
             float v = (AnyDown(positive) ? 1f : 0f) - (AnyDown(negative) ? 1f : 0f);
-            if (v != 0) frame.AddAxis(name, v);
+            if (v != 0) frame.AddAxis(name, pointer ? v * _turnSpeed * GameTime.UnscaledDeltaTime : v);
         }
         foreach (var (name, keys) in _keyButtons)
             if (AnyDown(keys)) frame.Hold(name);

@@ -68,6 +68,7 @@ public sealed class InputBindings
     {
         KeyAxes["Horizontal"] = new KeyAxis([Key.A, Key.Left], [Key.D, Key.Right]);
         KeyAxes["Vertical"] = new KeyAxis([Key.S, Key.Down], [Key.W, Key.Up]);
+        KeyAxes["Mouse X"] = new KeyAxis([Key.Comma], [Key.Period]);
         KeyButtons["Jump"] = [Key.Space];
         KeyButtons["Run"] = [Key.LeftShift];
         KeyButtons["Action"] = [Key.E, Key.Enter];

@@ -21,6 +21,8 @@ public class SettingsScreen : Behaviour
         ("Move back", BindingSlot.Axis("Vertical", -1)),
         ("Move left", BindingSlot.Axis("Horizontal", -1)),
         ("Move right", BindingSlot.Axis("Horizontal", 1)),
+        ("Turn camera left", BindingSlot.Axis("Mouse X", -1)),
+        ("Turn camera right", BindingSlot.Axis("Mouse X", 1)),
         ("Jump", BindingSlot.Button("Jump")),
         ("Run", BindingSlot.Button("Run")),
         ("Action", BindingSlot.Button("Action")),
@@ -227,7 +229,7 @@ public class SettingsScreen : Behaviour
             MenuWidgets.Text(_keys, $"Label{i}", Actions[i].Label, new(x - 75, ry), new(210, 44), 22, TextAlignment.Right);
             _keyButtons[i] = MenuWidgets.Button(_keys, $"Key{i}", "", new(x + 110, ry), new(150, 44), () => StartCapture(index), 22);
         }
-        _warning = MenuWidgets.Text(_keys, "Warning", "", new(0, 205), new(820, 40), 22, color: Color.TryParseHex("#ffd27a", out var warm) ? warm : Color.White);
+        _warning = MenuWidgets.Text(_keys, "Warning", "", new(0, 233), new(820, 36), 22, color: Color.TryParseHex("#ffd27a", out var warm) ? warm : Color.White);
         MenuWidgets.Button(_keys, "Reset", "Reset keys", new(-230, 280), new(220, 56), ResetKeys);
 
         var back = MenuWidgets.Button(board, "Back", "Back", new(230, 280), new(220, 56), Close, 28);
