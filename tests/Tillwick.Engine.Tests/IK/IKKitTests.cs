@@ -68,3 +68,40 @@ public class LimbSolverTests
         Assert.Equal(before, upper.Rotation);
     }
 }
+
+public class HandPoseTests
+{
+    [Fact]
+    public void A_hand_poser_gives_the_fingers_the_pose_source_s_rotations_and_nothing_without_a_source()
+    {
+        using var host = new HeadlessHost();
+        var controller = (AnimatorController)Tillwick.Engine.Content.AssetDatabase.ReadYamlAsset("animators/hand.yaml", """
+            States: [ { Name: Idle } ]
+            Humanoid: [ { Bone: RightHand, Path: Hand } ]
+            """, typeof(AnimatorController));
+        controller.Prepare();
+        var root = new SceneObject("Character");
+        var hand = new SceneObject("Hand"); hand.Transform.SetParent(root.Transform, false);
+        var index = new SceneObject("Index"); index.Transform.SetParent(hand.Transform, false);
+        var tip = new SceneObject("IndexTip"); tip.Transform.SetParent(index.Transform, false);
+        var grip = new SceneObject("Grip");
+        var gIndex = new SceneObject("Index"); gIndex.Transform.SetParent(grip.Transform, false);
+        var gTip = new SceneObject("IndexTip"); gTip.Transform.SetParent(gIndex.Transform, false);
+        gIndex.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f);
+        gTip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        var anim = (Animator)root.Add(new Animator { Controller = controller });
+        var poser = (HandPose)root.Add(new HandPose { Hand = BodyBone.RightHand });
+
+        anim.Evaluate(0.1f);
+        Assert.Equal(Quaternion.Identity, index.Transform.LocalRotation);
+
+        poser.PoseRoot = grip.Transform;
+        anim.Evaluate(0.1f);
+        Assert.True(MathUtil.Angle(index.Transform.LocalRotation, gIndex.Transform.LocalRotation) < 0.01f);
+        Assert.True(MathUtil.Angle(tip.Transform.LocalRotation, gTip.Transform.LocalRotation) < 0.01f);
+
+        poser.Weight = 0.5f;
+        anim.Evaluate(0.1f);
+        Assert.Equal(28.6f, MathUtil.Angle(Quaternion.Identity, index.Transform.LocalRotation), 0);
+    }
+}
