@@ -4,6 +4,14 @@ using Tillwick.Engine;
 using Tillwick.Engine.Content;
 using Tillwick.Engine.Diagnostics;
 
+// Without its content the game can show nothing; say so plainly instead of a missing scene or list of levels.
+if (Array.IndexOf(args, "--help") < 0 && !Directory.Exists(Path.Combine(ContentPaths.Root, "scenes")))
+{
+    Console.Error.WriteLine("Tillwick cannot start: its content folder was not found (it looks for 'content' beside the program, " +
+        "in the folders above it and in the working folder; TILLWICK_CONTENT_DIR names another).");
+    return 1;
+}
+
 GameOptions options;
 try { options = GameOptions.Parse(args); }
 catch (ArgumentException e)
