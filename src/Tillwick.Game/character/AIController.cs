@@ -1,4 +1,5 @@
 // A companion: walks a second humanoid with the player's motor, steered by a navigation agent towards a target.
+using Tillwick.Engine.Cutscenes;
 using Tillwick.Engine.Navigation;
 
 namespace Tillwick.Game;
@@ -9,10 +10,13 @@ namespace Tillwick.Game;
 /// <see cref="CharacterController"/>, so the companion turns, walks, runs and animates like the player and stands
 /// still within <see cref="StoppingDistance"/>. The target is the player once a game manager exists.
 /// </summary>
-public class AIController : Behaviour
+public class AIController : Behaviour, ISequenceNavigator
 {
     public Transform? target;
     public float StoppingDistance = 2f;
+
+    // The spot a cutscene's navigation clip sends the companion to (a clip gives a point, the companion follows a transform).
+    private SceneObject? _clipGoal;
 
     public NavigationAgent? agent { get; private set; }
     public CharacterController? character { get; private set; }
@@ -53,6 +57,18 @@ public class AIController : Behaviour
     }
 
     public void SetTarget(Transform target) => this.target = target;
+
+    /// <summary>
+    /// A cutscene's navigation clip: once the companion's agent stands on the navigation grid, the clip's destination
+    /// becomes his target (through <see cref="SetTarget"/>); off the grid the clip is passed over.
+    /// </summary>
+    public void NavigateTo(Vector3 destination)
+    {
+        if (!Live(agent) || !agent!.IsOnNavigation) return;
+        if (_clipGoal is null || _clipGoal.IsDestroyed) _clipGoal = new SceneObject(SceneObject.Name + " cutscene goal");
+        _clipGoal.Transform.Position = destination;
+        SetTarget(_clipGoal.Transform);
+    }
 
     public void SetTargetPlayer()
     {

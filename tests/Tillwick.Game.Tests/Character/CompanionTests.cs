@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tillwick.Engine;
 using Tillwick.Engine.Animation;
+using Tillwick.Engine.Content;
+using Tillwick.Engine.Cutscenes;
 using Tillwick.Engine.Navigation;
 using Tillwick.Game.Tests.Farm;
 
@@ -44,6 +46,35 @@ public class CompanionTests
         Assert.InRange(Vector3.Distance(stood, new Vector3(0, 0, 10)), 2.3f, 5f); // 4 m, and the body runs on a little as it slows
         farm.Step(50);
         Assert.True(Vector3.Distance(stood, owner.Transform.Position) < 0.3f, "stands still");
+    }
+
+    [Fact]
+    public void A_cutscene_navigation_clip_sends_the_owner_to_its_destination_once_and_passes_over_him_off_the_grid()
+    {
+        using var farm = new FarmHost(frameSeconds: 0.02f);
+        farm.Load(Scene());
+        var owner = farm.Find<AIController>("Owner");
+        farm.Step(2);
+        var seq = ((Sequence)AssetDatabase.ReadYamlAsset("sequences/test.yaml", """
+            type: Sequence
+            Duration: 2
+            Tracks:
+              - { type: NavigationTrack, Stream: Owner, Clips: [ { Start: 0.5, Destination: [-8, 0, -6] } ] }
+            """, typeof(Sequence))).Prepare();
+        var director = (Director)new SceneObject("Cutscene").Add(new Director { Sequence = seq });
+        director.SetBinding("Owner", owner);
+        director.Play();
+        farm.Step(10);
+        Assert.Same(farm.Object("Farmer").Transform, owner.target); // before the clip
+        farm.Step(20);
+        Assert.NotNull(owner.target);
+        Assert.Equal(new Vector3(-8, 0, -6), owner.target!.Position);
+        Assert.True(farm.Host.StepUntil(() => Vector3.Distance(owner.Transform.Position, new Vector3(-8, 0, -6)) < owner.StoppingDistance + 1f, 2000), "walks there");
+
+        owner.SetTargetPlayer();
+        owner.agent!.Warp(new Vector3(500, 0, 500)); // off the grid
+        owner.NavigateTo(new Vector3(5, 0, 5));
+        Assert.Same(farm.Object("Farmer").Transform, owner.target);
     }
 
     [Theory]
