@@ -72,6 +72,7 @@ public sealed class FollowCamera : Behaviour
     {
         if (target.Get<VehicleController>() is { } v) Vehicle = v;
         ResetView();
+        Place(); // now, not at the next frame's placement: the frame being drawn already shows this camera
     }
 
     /// <summary>Takes the camera among its children as the rendering camera and makes the chase view the one to return to.</summary>
@@ -96,11 +97,15 @@ public sealed class FollowCamera : Behaviour
         if (!Live(Camera) && GetInChildren<SceneCamera>(includeInactive: true) is { } cam) Camera = cam;
         _enabled.Add(this);
         _snap = true;
+        // Switched on late in a frame (a button press), the camera would otherwise be drawn once where it was left.
+        Place();
     }
 
     protected internal override void OnDisabled() => _enabled.Remove(this);
 
-    protected internal override void OnAfterAnimation()
+    protected internal override void OnAfterAnimation() => Place();
+
+    private void Place()
     {
         if (!Live(Vehicle) || DrawnCamera is not { } cam) return;
         var vt = Vehicle!.Transform;

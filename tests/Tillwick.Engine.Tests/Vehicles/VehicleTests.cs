@@ -110,6 +110,24 @@ public class VehicleTests
     }
 
     [Fact]
+    public void A_follow_camera_switched_on_or_retargeted_between_frames_is_behind_its_vehicle_before_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var r = Build();
+        r.Follow.ChaseDistance = 10f;
+        r.Follow.ChaseHeight = 4f;
+        host.Step();
+        r.Follow.SceneObject.SetActive(false);
+        r.Vehicle.Transform.Position = new Vector3(30, 0, 0);
+        r.Follow.SceneObject.SetActive(true); // as a button press does, after this frame's placements
+        Assert.True(Vector3.Distance(new Vector3(30, 4, -10), r.Camera.Transform.Position) < 0.05f, $"{r.Camera.Transform.Position}");
+
+        r.Vehicle.Transform.Position = new Vector3(-30, 0, 0);
+        r.Follow.SetTarget(r.Vehicle.SceneObject);
+        Assert.True(Vector3.Distance(new Vector3(-30, 4, -10), r.Camera.Transform.Position) < 0.05f, $"{r.Camera.Transform.Position}");
+    }
+
+    [Fact]
     public void Settings_take_the_rig_camera_and_the_brain_yields_only_while_a_vehicle_is_followed()
     {
         using var host = new HeadlessHost();
