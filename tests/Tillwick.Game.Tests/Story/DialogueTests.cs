@@ -51,8 +51,7 @@ public class DialogueTests
               - { name: Text, components: [ { type: Label } ] }
               - name: Next
                 components:
-                  - { type: Button, Text: Next, OnClick: [ { ref: Managers, component: DialogueManager, call: DisplayNextSentence } ] }
-                  - { type: ButtonShortcut }
+                  - { type: Button, Text: Next, Shortcut: Next, OnClick: [ { ref: Managers, component: DialogueManager, call: DisplayNextSentence } ] }
           - name: Talk
             components:
               - type: DialogueTrigger
