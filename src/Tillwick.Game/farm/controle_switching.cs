@@ -70,20 +70,26 @@ public class controle_switching : Behaviour
         car_controle?.SetActive(false);
     }
 
+    /// <summary>Switches to the tractor; with no tractor in the scene it logs a warning and leaves the player as he is.</summary>
     public virtual void Active_tractor()
     {
+        if (tractor is null || tractor.IsDestroyed)
+        {
+            Log.Warning("controle_switching: no tractor to switch to; the player stays as he is", this);
+            return;
+        }
         player?.SetActive(false);
         player_controle?.SetActive(false);
         player_camera?.SetActive(false);
         Track(tractor, car_cam);
-        tractor?.SetActive(true);
+        tractor.SetActive(true);
         enable_cine_brain(false);
-        if (rcc_cam is not null) rcc_cam.Vehicle = tractor?.Get<VehicleController>();
+        if (rcc_cam is not null) rcc_cam.Vehicle = tractor.Get<VehicleController>();
         car_camera?.SetActive(true);
         car_controle?.SetActive(true);
         driver?.SetActive(true);
         harvester?.SetActive(false);
-        if (rcc_cam is not null && tractor is not null) rcc_cam.SetTarget(tractor);
+        if (rcc_cam is not null) rcc_cam.SetTarget(tractor);
         SetKinematic(tractor, false);
     }
 

@@ -260,17 +260,19 @@ public class HubTests
         Assert.Same(first, controle_switching.Instance);
     }
 
-    [Fact]
-    public void Switching_to_a_missing_harvester_leaves_the_player_on_foot_and_warns()
+    [Theory]
+    [InlineData("harvester")]
+    [InlineData("tractor")]
+    public void Switching_to_a_missing_machine_leaves_the_player_on_foot_and_warns(string machine)
     {
         using var f = Load();
         var hub = controle_switching.Instance!;
         hub.Activeplayer();
-        hub.harvester = null;
-        hub.Active_harvestor();
+        if (machine == "harvester") { hub.harvester = null; hub.Active_harvestor(); }
+        else { hub.tractor = null; hub.Active_tractor(); }
         Assert.True(f.Object("Farmer").ActiveSelf && f.Object("PlayerControls").ActiveSelf && f.Object("PlayerCamera").ActiveSelf);
         Assert.Same(f.Object("Farmer").Transform, MarkerSystem.Current!.Player);
         Assert.False(f.Object("CarControls").ActiveSelf);
-        Assert.True(f.Warned("no harvester"));
+        Assert.True(f.Warned("no " + machine));
     }
 }
