@@ -1,6 +1,7 @@
 // A virtual camera orbiting its follow target on three rings, turned by two input axes.
 using System.Numerics;
 using Tillwick.Engine.Input;
+using Tillwick.Engine.Physics;
 
 namespace Tillwick.Engine.Cameras;
 
@@ -55,6 +56,8 @@ public sealed class OrbitRing
 /// space: 0 looks along +Z, 90 along +X) and at <see cref="YAxis"/> 0..1 across the rings (0 the bottom ring,
 /// 0.5 the middle, 1 the top; linear between), looking at the look-at target (the follow target when none).
 /// The axes read "Mouse X" and "Mouse Y" by default; clear their input names to feed them from code.
+/// With <see cref="ObstacleLayers"/> set, a collider of those layers between the look-at point and the camera brings
+/// the camera in front of it at once; it goes back out to the ring at <see cref="ReturnSpeed"/> once the view is clear.
 /// </summary>
 public sealed class FreeLookRig : VirtualCamera
 {
@@ -63,6 +66,16 @@ public sealed class FreeLookRig : VirtualCamera
     public OrbitRing TopRig = new(4.5f, 1.75f);
     public OrbitRing MiddleRig = new(2.5f, 3f);
     public OrbitRing BottomRig = new(0.4f, 1.3f);
+    /// <summary>Layers whose colliders block the view (none by default).</summary>
+    public LayerSet ObstacleLayers = LayerSet.Nothing;
+    /// <summary>How far in front of a blocking surface the camera stays, in metres.</summary>
+    public float ObstacleMargin = 0.25f;
+    /// <summary>The camera never comes nearer the look-at point than this, in metres.</summary>
+    public float MinDistance = 0.8f;
+    /// <summary>How fast the camera goes back out once the view is clear, in metres per second.</summary>
+    public float ReturnSpeed = 4f;
+
+    private float _allowed = float.PositiveInfinity;
 
     /// <summary>Where the rig puts the camera for the current axis values, relative to the follow target.</summary>
     public Vector3 OrbitOffset()
@@ -82,7 +95,25 @@ public sealed class FreeLookRig : VirtualCamera
         XAxis.Step(deltaTime);
         YAxis.Step(deltaTime);
         if (Follow is not { } follow || follow.SceneObject.IsDestroyed) return;
-        MoveTo(follow.Position + OrbitOffset(), deltaTime, snap);
+        var target = follow.Position + OrbitOffset();
+        if (!ObstacleLayers.IsEmpty) target = Unblocked(follow.Position + LookAtOffset, target, deltaTime, snap);
+        MoveTo(target, deltaTime, snap);
         Aim(follow);
+    }
+
+    /// <summary>The camera spot on the way from <paramref name="pivot"/> to <paramref name="wanted"/> that nothing blocks.</summary>
+    private Vector3 Unblocked(Vector3 pivot, Vector3 wanted, float deltaTime, bool snap)
+    {
+        var way = wanted - pivot;
+        float length = way.Length();
+        if (length < 1e-4f) return wanted;
+        var dir = way / length;
+        float clear = length;
+        if (PhysicsQuery.Cast(pivot, dir, length + ObstacleMargin, ObstacleLayers, out var hit))
+            clear = Math.Max(Math.Min(MinDistance, length), hit.Distance - ObstacleMargin);
+        // In at once, out gently: a post passing between the farmer and the camera does not make it jump back and forth.
+        if (snap || clear <= _allowed || float.IsInfinity(_allowed)) _allowed = clear;
+        else _allowed = Math.Min(clear, _allowed + ReturnSpeed * deltaTime);
+        return _allowed >= length ? wanted : pivot + dir * _allowed;
     }
 }

@@ -109,6 +109,35 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_free_look_rig_comes_in_front_of_a_wall_at_once_and_goes_back_out_gently()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1f);
+        var brain = Brain(CameraBlend.Cut);
+        var target = new SceneObject("Farmer");
+        var rig = (FreeLookRig)new SceneObject("FreeLook").Add(new FreeLookRig
+        {
+            Follow = target.Transform, ObstacleLayers = Tillwick.Engine.Physics.LayerSet.Of("Obstacle"),
+            MiddleRig = new OrbitRing(0f, 4f), ReturnSpeed = 10f,
+        });
+        rig.XAxis.InputName = rig.YAxis.InputName = "";
+        rig.YAxis.Value = 0.5f; // straight behind at 4 m: (0, 0, -4)
+        var wall = new SceneObject("Wall") { Layer = Tillwick.Engine.Content.Layers.NameToLayer("Obstacle") };
+        wall.Transform.Position = new Vector3(0, 0, -2.5f);
+        wall.Add(new Tillwick.Engine.Physics.BoxCollider { Size = new Vector3(4, 4, 1) });
+        var decoy = new SceneObject("Bush"); // a layer the rig does not avoid
+        decoy.Transform.Position = new Vector3(0, 0, -1.2f);
+        decoy.Add(new Tillwick.Engine.Physics.BoxCollider { Size = new Vector3(4, 4, 0.2f) });
+        host.Step(2);
+        Assert.Equal(-1.75f, brain.Transform.Position.Z, 2); // the wall's near face at 2 m, less the 0.25 m margin
+
+        wall.SetActive(false);
+        host.Step();
+        Assert.Equal(-2.75f, brain.Transform.Position.Z, 2); // 10 m/s × 0.1 s further out
+        host.Step(3);
+        Assert.Equal(-4f, brain.Transform.Position.Z, 2);
+    }
+
+    [Fact]
     public void Orbit_axes_read_their_input_name_or_the_value_fed_by_code()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1f);
