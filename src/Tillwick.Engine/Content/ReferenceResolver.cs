@@ -135,7 +135,7 @@ internal static class ReferenceResolver
                 list.AddCall(new BoundCall(MakeAction(m, target, refValue), obj, component, methodName, refValue));
                 return;
             }
-            if (argNode is YamlScalarNode s && ValueReader.TryScalar(s, pt, out var v, out _) && (pt != typeof(string) || s.Value is not null))
+            if (argNode is YamlScalarNode s && ValueReader.TryScalar(s, pt, out var v) && (pt != typeof(string) || s.Value is not null))
             {
                 list.AddCall(new BoundCall(MakeAction(m, target, v), obj, component, methodName, v));
                 return;

@@ -239,8 +239,15 @@ public static class ValueReader
 
     internal static bool TryScalar(YamlScalarNode node, Type type, out object? value, out string problem)
     {
+        // The message is made only for a value that does not read (naming an enum's values is not cheap).
+        if (TryScalar(node, type, out value)) { problem = ""; return true; }
+        problem = $"'{node.Value ?? ""}' is not {Describe(type)}";
+        return false;
+    }
+
+    internal static bool TryScalar(YamlScalarNode node, Type type, out object? value)
+    {
         var text = node.Value ?? "";
-        problem = $"'{text}' is not {Describe(type)}";
         value = null;
         var inv = CultureInfo.InvariantCulture;
         if (type == typeof(string)) { value = node.IsNull() ? null : text; return true; }
