@@ -28,6 +28,11 @@ public abstract class ColliderShape : Behaviour
     internal PhysicsBody? Owner;        // the physics body the shapes are attached to
     internal bool Attached;
     internal int SyncedVersion = -1;
+    // A trigger on a body: its pairs with static colliders as found at this pose and collider layout.
+    internal readonly List<long> StaticPairs = new();
+    internal int PairsEpoch = -1;
+    internal Jitter2.LinearMath.JVector PairsPosition;
+    internal Jitter2.LinearMath.JQuaternion PairsOrientation;
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public PhysicsBody? AttachedBody => Owner;

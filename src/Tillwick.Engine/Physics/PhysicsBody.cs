@@ -33,6 +33,9 @@ public sealed class PhysicsBody : Behaviour
 
     internal RigidBody? Native;
     internal int SyncedVersion = -1;
+    // The native pose last written to the transform (the transform has it while SyncedVersion is current).
+    private JVector _writtenPosition;
+    private JQuaternion _writtenOrientation;
     // Settings as last given to Jitter2, to apply only changes (changing allowed motion resets solver state).
     private float _appliedMass = -1f;
     private bool _appliedKinematic, _appliedGravity = true;
@@ -124,6 +127,7 @@ public sealed class PhysicsBody : Behaviour
         native.Position = Transform.Position.ToJ();
         native.Orientation = Transform.Rotation.ToJ();
         SyncedVersion = Transform.Version;
+        _writtenPosition = native.Position; _writtenOrientation = native.Orientation;
         ApplySettings();
         if (!IsKinematic && _pendingVelocity != Vector3.Zero) native.Velocity = _pendingVelocity.ToJ();
         if (!IsKinematic && _pendingAngular != Vector3.Zero) native.AngularVelocity = _pendingAngular.ToJ();
@@ -177,13 +181,13 @@ public sealed class PhysicsBody : Behaviour
         ApplySettings();
         if (Transform.Version != SyncedVersion)
         {
-            // Each of Jitter2's pose setters refreshes the shapes' bounds and drops the body's contacts: set only what changed.
+            // A pose change drops the body's contacts: set it only when it changed.
             var p = Transform.Position.ToJ();
             var q = Transform.Rotation.ToJ();
             bool moved = !n.Position.Equals(p), turned = !n.Orientation.Equals(q);
-            if (moved) n.Position = p;
-            if (turned) n.Orientation = q;
+            if (moved || turned) SetPose(n, p, q);
             SyncedVersion = Transform.Version;
+            _writtenPosition = p; _writtenOrientation = q;
             if (!IsKinematic && (moved || turned)) n.SetActivationState(true);
         }
         if (IsKinematic && (_hasMoveTarget || _hasRotateTarget) && dt > 0)
@@ -201,6 +205,32 @@ public sealed class PhysicsBody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Places the native body. Jitter2's pose setters also take the shapes out of its tree and put them back at once
+    /// (microseconds each, every step for a body its script or animation moves); an awake body's shapes are in the
+    /// tree's moving set, which its next step refits anyway. So an awake body gets the pose written into its data,
+    /// with the shape bounds and the dropped contacts the setters would give; a sleeping one goes through the setters,
+    /// which also wake it. A turn of a simulated body that may turn also goes through the setter, which brings its
+    /// world inertia along (a kinematic body has none, a body frozen in rotation does not turn).
+    /// </summary>
+    private void SetPose(RigidBody n, JVector position, JQuaternion orientation)
+    {
+        bool turned = !n.Orientation.Equals(orientation);
+        bool inertiaFree = n.MotionType == MotionType.Kinematic || (_appliedFrozen & FrozenAxes.Rotation) == FrozenAxes.Rotation;
+        if (!n.IsActive || (turned && !inertiaFree))
+        {
+            if (!n.Position.Equals(position)) n.Position = position;
+            if (turned) n.Orientation = orientation;
+            return;
+        }
+        ref var data = ref n.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        var shapes = n.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
+        n.ClearContactCache();
+    }
+
     /// <summary>After a step: the simulated pose goes to the transform.</summary>
     internal void AfterStep()
     {
@@ -209,14 +239,17 @@ public sealed class PhysicsBody : Behaviour
         if (_moveVelocitySet)
         {
             // The move is done: stop exactly on the target.
-            if (_hasMoveTarget) n.Position = _moveTarget.ToJ();
-            if (_hasRotateTarget) n.Orientation = _rotateTarget.ToJ();
+            if (_hasMoveTarget || _hasRotateTarget)
+                SetPose(n, _hasMoveTarget ? _moveTarget.ToJ() : n.Position, _hasRotateTarget ? _rotateTarget.ToJ() : n.Orientation);
             n.Velocity = JVector.Zero;
             n.AngularVelocity = JVector.Zero;
             _hasMoveTarget = _hasRotateTarget = _moveVelocitySet = false;
         }
-        if (!n.IsActive && Transform.Version == SyncedVersion) return;
-        Transform.SetPositionAndRotation(n.Position.ToV(), n.Orientation.ToQ());
+        // An awake body that did not move leaves its transform alone (no dirty subtree, no new version for the renderers).
+        var p = n.Position; var q = n.Orientation;
+        if (Transform.Version == SyncedVersion && (!n.IsActive || (p.Equals(_writtenPosition) && q.Equals(_writtenOrientation)))) return;
+        Transform.SetPositionAndRotation(p.ToV(), q.ToQ());
         SyncedVersion = Transform.Version;
+        _writtenPosition = p; _writtenOrientation = q;
     }
 }

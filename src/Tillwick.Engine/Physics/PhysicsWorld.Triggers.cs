@@ -15,8 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _leaving = new();
     // Sized for the ground triangles around a small moving trigger (a foot), so that steady play never grows it.
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
-    private readonly List<RigidBodyShape> _moverShapes = new();   // shapes of colliders on bodies, this step
-    private readonly List<ColliderShape> _moverColliders = new();
+    private readonly List<RigidBodyShape> _moverShapes = new();   // shapes of colliders on bodies, in collider order
+    private readonly List<ColliderShape> _moverColliders = new(); // the collider of each of those shapes
+    private JBoundingBox[] _moverBoxes = new JBoundingBox[16];    // their bounds this step, side by side
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
@@ -37,27 +38,24 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
     private void UpdateTriggers()
     {
         _found.Clear();
-        // A static trigger pairs only with colliders on bodies, which are few: test those directly instead of asking
-        // the tree, whose answer around a trigger on the ground is mostly ground triangles.
-        _moverShapes.Clear(); _moverColliders.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        RefreshRoles();
+        // Colliders on bodies are few: every trigger tests them directly, on their bounds of this step side by side.
+        if (_moverBoxes.Length < _moverShapes.Count) _moverBoxes = new JBoundingBox[Math.Max(_moverShapes.Count, _moverBoxes.Length * 2)];
+        for (int i = 0; i < _moverShapes.Count; i++) _moverBoxes[i] = _moverShapes[i].WorldBoundingBox;
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Owner is null || !c.IsActiveAndEnabled) continue;
-            for (int s = 0; s < c.Shapes.Count; s++) { _moverShapes.Add(c.Shapes[s]); _moverColliders.Add(c); }
-        }
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var t = _colliders[i];
-            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
-            for (int s = 0; s < t.Shapes.Count; s++)
-            {
-                if (t.Owner is null) CollectMoverOverlaps(t, t.Shapes[s]);
-                else CollectOverlaps(t, t.Shapes[s]);
-            }
+            var t = _triggers[i];
+            if (!t.IsActiveAndEnabled || !t.Attached) continue;
+            // A trigger on a body also meets static colliders, found through the tree (mostly ground triangles).
+            if (t.Owner is not null) CollectStaticOverlaps(t);
+            for (int s = 0; s < t.Shapes.Count; s++) CollectMoverOverlaps(t, t.Shapes[s]);
         }
         _entered.Clear(); _left.Clear();
         foreach (var k in _found) if (!_pairs.Contains(k)) _entered.Add(k);
@@ -68,22 +66,39 @@ public sealed partial class PhysicsWorld
             if (_pairs.Contains(_entered[i])) Report(_entered[i], entered: true); // a handler may have ended it already
     }
 
-    private void CollectOverlaps(ColliderShape trigger, RigidBodyShape shape)
+    /// <summary>
+    /// Pairs of a trigger on a body with static colliders. While its body keeps its pose and no collider was attached,
+    /// detached or moved, last step's pairs still hold (an animal standing, a foot at rest): they are taken as they are.
+    /// </summary>
+    private void CollectStaticOverlaps(ColliderShape trigger)
     {
-        if (shape.RigidBody is not { } tb) return;
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        var box = shape.WorldBoundingBox;
-        _world.DynamicTree.Query(ref sink, in box);
+        var tb = trigger.Shapes.Count > 0 ? trigger.Shapes[0].RigidBody : null;
+        if (tb is null) return;
         var posA = tb.Position; var oriA = tb.Orientation;
-        for (int i = 0; i < _candidates.Count; i++)
+        var pairs = trigger.StaticPairs;
+        if (trigger.PairsEpoch == _layoutEpoch && trigger.PairsPosition.Equals(posA) && trigger.PairsOrientation.Equals(oriA))
         {
-            if (_candidates[i] is not RigidBodyShape other || !_byShape.TryGetValue(other, out var oc)) continue;
-            if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
-            long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
-            if (_found.Contains(key)) continue;
-            var posB = ob.Position; var oriB = ob.Orientation;
-            if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) _found.Add(key);
+            for (int i = 0; i < pairs.Count; i++) _found.Add(pairs[i]);
+            return;
+        }
+        pairs.Clear();
+        trigger.PairsEpoch = _layoutEpoch; trigger.PairsPosition = posA; trigger.PairsOrientation = oriA;
+        for (int s = 0; s < trigger.Shapes.Count; s++)
+        {
+            var shape = trigger.Shapes[s];
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            var box = shape.WorldBoundingBox;
+            _world.DynamicTree.Query(ref sink, in box);
+            for (int i = 0; i < _candidates.Count; i++)
+            {
+                if (_candidates[i] is not RigidBodyShape other || !_byShape.TryGetValue(other, out var oc)) continue;
+                if (oc.Owner is not null || !Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
+                long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
+                if (_found.Contains(key)) continue;
+                var posB = ob.Position; var oriB = ob.Orientation;
+                if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) { _found.Add(key); pairs.Add(key); }
+            }
         }
     }
 
@@ -93,12 +108,10 @@ public sealed partial class PhysicsWorld
         var box = shape.WorldBoundingBox;
         for (int i = 0; i < _moverShapes.Count; i++)
         {
+            if (!Overlaps(box, _moverBoxes[i])) continue;
             var other = _moverShapes[i];
             var oc = _moverColliders[i];
             if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
-            var obox = other.WorldBoundingBox;
-            if (obox.Min.X > box.Max.X || obox.Max.X < box.Min.X || obox.Min.Y > box.Max.Y || obox.Max.Y < box.Min.Y ||
-                obox.Min.Z > box.Max.Z || obox.Max.Z < box.Min.Z) continue;
             long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
             if (_found.Contains(key)) continue;
             var posA = tb.Position; var oriA = tb.Orientation;

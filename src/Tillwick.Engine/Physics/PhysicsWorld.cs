@@ -23,6 +23,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly Dictionary<int, ColliderShape> _byId = new();
     private readonly List<RigidBodyShape> _shapeBuffer = new();
     private int _nextId = 1;
+    // Colliders sorted by role, rebuilt from _colliders when attachments change (not every step).
+    private readonly List<ColliderShape> _statics = new();          // colliders with a static body of their own
+    private Transform[] _staticTransforms = [];                     // their transforms and synced versions, side by side
+    private int[] _staticVersions = [];                             // for the per-step check
+    private readonly List<ColliderShape> _triggers = new();         // attached trigger volumes, in collider order
+    private bool _rolesDirty = true;
+    // Increases whenever a collider is attached, detached or a static one moves: trigger pairs with static
+    // colliders found at an unchanged pose stay valid while it stays the same.
+    private int _layoutEpoch;
 
     public PhysicsWorld()
     {
@@ -92,6 +101,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         _colliders.Remove(c);
         _dirty.Remove(c);
+        _rolesDirty = true; _layoutEpoch++;
         Detach(c);
         LeaveAllPairs(c);
         _byId.Remove(c.Id);
@@ -152,6 +162,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.DeactivateProxy(c.Shapes[i]);
         c.Owner = body;
         c.Attached = true;
+        _rolesDirty = true; _layoutEpoch++;
         body?.OnShapesChanged();
         if (body is not null) body.ApplySettings();
     }
@@ -169,6 +180,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         c.Owner?.OnShapesChanged();
         c.Owner = null;
         c.Attached = false;
+        _rolesDirty = true; _layoutEpoch++;
     }
 
     private static PhysicsBody? FindOwner(ColliderShape c)
@@ -184,10 +196,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// <summary>Static colliders moved through their transform follow it (the first move puts their shapes back in the moving set).</summary>
     private void SyncStatics()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        RefreshRoles();
+        var transforms = _staticTransforms;
+        var versions = _staticVersions;
+        for (int i = 0; i < _statics.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.OwnStatic is not { } own || c.Transform.Version == c.SyncedVersion) continue;
+            if (transforms[i].Version == versions[i]) continue;
+            var c = _statics[i];
+            if (c.OwnStatic is not { } own) continue;
+            _layoutEpoch++;
             if (!c.MovesAlone)
             {
                 c.MovesAlone = true;
@@ -195,8 +212,31 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             }
             own.Position = c.Transform.Position.ToJ();
             own.Orientation = c.Transform.Rotation.ToJ();
-            c.SyncedVersion = c.Transform.Version;
+            c.SyncedVersion = versions[i] = c.Transform.Version;
         }
+    }
+
+    /// <summary>Sorts the colliders by role again after attachments changed.</summary>
+    private void RefreshRoles()
+    {
+        if (!_rolesDirty) return;
+        _rolesDirty = false;
+        _statics.Clear(); _triggers.Clear(); _moverShapes.Clear(); _moverColliders.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.OwnStatic is not null) _statics.Add(c);
+            if (!c.Attached) continue;
+            if (c.Owner is not null)
+                for (int s = 0; s < c.Shapes.Count; s++) { _moverShapes.Add(c.Shapes[s]); _moverColliders.Add(c); }
+            if (c.IsTrigger) _triggers.Add(c);
+        }
+        if (_staticTransforms.Length < _statics.Count)
+        {
+            _staticTransforms = new Transform[_statics.Count + 16];
+            _staticVersions = new int[_statics.Count + 16];
+        }
+        for (int i = 0; i < _statics.Count; i++) { _staticTransforms[i] = _statics[i].Transform; _staticVersions[i] = _statics[i].SyncedVersion; }
     }
 
     internal ColliderShape? ColliderOf(IDynamicTreeProxy proxy) =>
