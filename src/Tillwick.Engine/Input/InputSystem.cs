@@ -94,6 +94,8 @@ public sealed class InputSystem : EngineSystem
     public bool IsHeld(string button) => _now.Held.Contains(button) || _now.Taps.Contains(button);
     public bool WasPressed(string button) => _pressed.Contains(button);
     public bool WasReleased(string button) => _released.Contains(button);
+    /// <summary>Whether any button went down this frame.</summary>
+    public bool AnyButtonPressed => _pressed.Count > 0;
 
     public Vector2 PointerPosition => _now.PointerPosition;
     public bool PointerPresent => _now.PointerPresent;

@@ -12,7 +12,9 @@ namespace Tillwick.Engine;
 public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
-    internal bool IsEnabledState; // the enabled hook has run and the disabled hook has not
+    private bool _enabledState;
+    /// <summary>The enabled hook has run and the disabled hook has not.</summary>
+    internal bool IsEnabledState { get => _enabledState; set { _enabledState = value; SceneObject.StructureVersion++; } }
     internal bool HasStarted;
     internal bool StartQueued;
     internal readonly int[] Slots = [-1, -1, -1];

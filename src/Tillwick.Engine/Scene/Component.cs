@@ -22,7 +22,8 @@ public abstract class Component
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
-    public ComponentStage Stage { get; internal set; }
+    private ComponentStage _stage;
+    public ComponentStage Stage { get => _stage; internal set { _stage = value; SceneObject.StructureVersion++; } }
     public bool IsDestroyed => Stage == ComponentStage.Destroyed;
 
     /// <summary>True while attached, not destroyed.</summary>

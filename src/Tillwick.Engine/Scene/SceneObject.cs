@@ -24,7 +24,15 @@ public sealed class SceneObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get => _destroyed; internal set { _destroyed = value; StructureVersion++; } }
+    private bool _destroyed;
+
+    /// <summary>
+    /// Grows whenever any object's tree changes shape or life (an active switch, a parent or sibling order, a component
+    /// added, removed, enabled, disabled, created or destroyed), in any runtime: systems that cache what they found in
+    /// a tree (the UI layout) compare it to notice that they must look again.
+    /// </summary>
+    internal static int StructureVersion;
     internal bool DestroyQueued;
     /// <summary>The content file and line this object came from, for error messages.</summary>
     public string? Source { get; internal set; }
@@ -59,6 +67,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        StructureVersion++;
         Runtime.Current.OnActiveChanged(this, was);
     }
 
@@ -90,6 +99,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Path}'.");
         component.Attach(this);
         _components.Add(component);
+        StructureVersion++;
         if (ActiveInHierarchy && !Runtime.Current.Scenes.IsBuilding(Scene)) Runtime.Current.BringToLife(component);
         return component;
     }
@@ -99,9 +109,10 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        StructureVersion++;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component) { _components.Remove(component); StructureVersion++; }
 
     public T? Get<T>() where T : class
     {

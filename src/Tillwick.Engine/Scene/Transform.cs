@@ -109,6 +109,7 @@ public sealed class Transform
         _parent = parent;
         if (parent is not null) parent._children.Add(this);
         else oldScene?.AddRoot(SceneObject);
+        SceneObject.StructureVersion++;
         if (parent is not null && !ReferenceEquals(parent.SceneObject.Scene, oldScene)) SceneObject.MoveToScene(parent.SceneObject.Scene);
         if (keepWorld)
         {
@@ -132,6 +133,7 @@ public sealed class Transform
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneObject.StructureVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -172,7 +174,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; SceneObject.StructureVersion++; }
     }
 
     private void MarkDirty()

@@ -50,6 +50,21 @@ public sealed class Canvas : Behaviour
     internal readonly List<UIRect> DrawList = new();
     internal int EnableOrder;
 
+    private Vector2 _laidReference;
+    private CanvasMatch _laidMatch;
+    private int _laidSortOrder;
+    private bool _laidModal, _laidFollows, _laidApart;
+
+    internal void KeepSettings()
+    {
+        _laidReference = ReferenceResolution; _laidMatch = Match; _laidSortOrder = SortOrder;
+        _laidModal = Modal; _laidFollows = FollowsUiScale; _laidApart = KeepControlsApart;
+    }
+
+    internal bool SettingsChanged =>
+        ReferenceResolution != _laidReference || Match != _laidMatch || SortOrder != _laidSortOrder ||
+        Modal != _laidModal || FollowsUiScale != _laidFollows || KeepControlsApart != _laidApart;
+
     /// <summary>The canvas's enabled elements in drawing order (last on top), as of the last layout.</summary>
     public IReadOnlyList<UIRect> Elements => DrawList;
 

@@ -14,4 +14,17 @@ public sealed class UIGroup : Behaviour
     public float Alpha = 1f;
     public bool Interactable = true;
     public bool BlocksTouches = true;
+
+    private float _laidAlpha;
+    private bool _laidInteractable, _laidBlocks;
+
+    /// <summary>The product of the alphas above this group where the last layout applied it.</summary>
+    internal float AlphaAbove;
+    /// <summary>The canvas whose layout applied it last; null for a group on a canvas's own object.</summary>
+    internal Canvas? LaidCanvas;
+
+    internal void KeepApplied() { _laidAlpha = Alpha; _laidInteractable = Interactable; _laidBlocks = BlocksTouches; }
+    internal bool AppliedChanged => !_laidAlpha.Equals(Alpha) || _laidInteractable != Interactable || _laidBlocks != BlocksTouches;
+    /// <summary>Only the alpha changed since the last layout (a fade).</summary>
+    internal bool OnlyAlphaChanged => !_laidAlpha.Equals(Alpha) && _laidInteractable == Interactable && _laidBlocks == BlocksTouches;
 }

@@ -56,6 +56,26 @@ public class UIRect : Behaviour
     /// <summary>The rectangle this one was placed in, as of the last layout.</summary>
     internal ScreenRect ParentRect;
 
+    // What the last layout placed it from, so that a frame in which nothing moved lays nothing out again.
+    private Vector2 _laidAnchorMin, _laidAnchorMax, _laidPivot, _laidPosition, _laidSize;
+    internal bool LaidRaycast;
+    /// <summary>The first rectangle of its object: the object's children were placed in it.</summary>
+    internal bool PlacesChildren;
+    /// <summary>On a canvas that keeps controls apart, with a button or touch control on its object, above or below it (moved apart with it).</summary>
+    internal bool NearControl;
+    /// <summary>The hit generation <see cref="HitAtCentre"/> was found in.</summary>
+    internal int HitGeneration;
+    /// <summary>The topmost hit at its centre is itself or something inside it.</summary>
+    internal bool HitAtCentre;
+
+    internal void KeepPlacement()
+    {
+        _laidAnchorMin = AnchorMin; _laidAnchorMax = AnchorMax; _laidPivot = Pivot; _laidPosition = Position; _laidSize = Size;
+    }
+
+    internal bool PlacementChanged =>
+        AnchorMin != _laidAnchorMin || AnchorMax != _laidAnchorMax || Pivot != _laidPivot || Position != _laidPosition || Size != _laidSize;
+
     /// <summary>The canvas scale (render pixels per reference pixel) of the last layout.</summary>
     public float Scale => Canvas?.Scale ?? 1f;
 

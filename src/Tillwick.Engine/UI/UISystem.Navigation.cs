@@ -15,6 +15,8 @@ public sealed partial class UISystem
     public const string Back = "Back";
 
     private readonly List<UIRect> _candidates = new();
+    // The buttons and sliders of the canvases' drawing lists, bottom canvas first, in drawing order.
+    private readonly List<UIRect> _controls = new();
     private readonly List<UIRect> _focusHistory = new();
     private UIRect? _focused;
     private const int HistoryLimit = 8;
@@ -31,9 +33,29 @@ public sealed partial class UISystem
     /// </summary>
     public bool IsReachable(UIRect e)
     {
-        if (e.LayoutStamp != _stamp || !e.IsActiveAndEnabled || !e.AcceptsPointer || e.EffectiveAlpha <= 0f || !e.GroupBlocksTouches) return false;
+        if (!CouldBeReached(e)) return false;
+        return HitsAtCentre(e);
+    }
+
+    private bool CouldBeReached(UIRect e) =>
+        e.LayoutStamp == _stamp && e.IsActiveAndEnabled && e.AcceptsPointer && e.EffectiveAlpha > 0f && e.GroupBlocksTouches;
+
+    private bool HitsAtCentre(UIRect e)
+    {
         var hit = HitTest(e.ScreenRect.Center);
         return hit is not null && (ReferenceEquals(hit, e) || hit.Transform.IsChildOf(e.Transform));
+    }
+
+    /// <summary><see cref="IsReachable"/> during the UI's own frame, where what is hit at a centre is kept until a rectangle moves or the pointer reaches an element.</summary>
+    private bool Reachable(UIRect e)
+    {
+        if (!CouldBeReached(e)) return false;
+        if (e.HitGeneration != _hitGeneration)
+        {
+            e.HitGeneration = _hitGeneration;
+            e.HitAtCentre = HitsAtCentre(e);
+        }
+        return e.HitAtCentre;
     }
 
     /// <summary>Gives the focus to <paramref name="e"/> (null clears it); the control that had it is the one it goes back to when <paramref name="e"/>'s screen closes.</summary>
@@ -82,9 +104,9 @@ public sealed partial class UISystem
     private void Navigate(InputSystem input)
     {
         // A press on a control gives it the focus (hovering does not: a resting pointer would steal it from the keys).
-        if (input.PointerPressed && _pressed is { } pressed && IsNavigable(pressed) && IsReachable(pressed)) Focus(pressed);
+        if (input.PointerPressed && _pressed is { } pressed && IsNavigable(pressed) && Reachable(pressed)) Focus(pressed);
 
-        if (_focused is not null && !IsReachable(_focused))
+        if (_focused is not null && !Reachable(_focused))
         {
             Remember(_focused);
             Focus(null);
@@ -117,15 +139,22 @@ public sealed partial class UISystem
         _ => false,
     };
 
-    private void CollectCandidates()
+    private void CollectControls()
     {
-        _candidates.Clear();
+        _controls.Clear();
         for (int c = 0; c < _canvases.Count; c++)
         {
             var list = _canvases[c].DrawList;
             for (int i = 0; i < list.Count; i++)
-                if (IsNavigable(list[i]) && IsReachable(list[i])) _candidates.Add(list[i]);
+                if (list[i] is Button or Slider) _controls.Add(list[i]);
         }
+    }
+
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        for (int i = 0; i < _controls.Count; i++)
+            if (IsNavigable(_controls[i]) && Reachable(_controls[i])) _candidates.Add(_controls[i]);
     }
 
     private void ChooseFocus()
@@ -134,7 +163,7 @@ public sealed partial class UISystem
         {
             var e = _focusHistory[i];
             if (e.IsDestroyed) { _focusHistory.RemoveAt(i); continue; }
-            if (IsReachable(e) && IsNavigable(e)) { _focusHistory.RemoveAt(i); Focus(e); return; }
+            if (Reachable(e) && IsNavigable(e)) { _focusHistory.RemoveAt(i); Focus(e); return; }
         }
         CollectCandidates();
         if (_candidates.Count == 0) return;
@@ -167,21 +196,18 @@ public sealed partial class UISystem
     /// <summary>The topmost reachable button that is a cancel button, or that carries a shortcut pressed this frame.</summary>
     private Button? FindTopmost(InputSystem input, bool cancel)
     {
-        for (int c = _canvases.Count - 1; c >= 0; c--)
+        for (int i = _controls.Count - 1; i >= 0; i--)
         {
-            var list = _canvases[c].DrawList;
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                if (list[i] is not Button b) continue;
-                bool wanted = cancel ? b.Cancel : b.Shortcut.Length > 0 && input.WasPressed(b.Shortcut);
-                if (wanted && IsReachable(b)) return b;
-            }
+            if (_controls[i] is not Button b) continue;
+            bool wanted = cancel ? b.Cancel : b.Shortcut.Length > 0 && input.WasPressed(b.Shortcut);
+            if (wanted && Reachable(b)) return b;
         }
         return null;
     }
 
     private bool PressShortcuts(InputSystem input)
     {
+        if (!input.AnyButtonPressed) return false;
         var b = FindTopmost(input, cancel: false);
         b?.Click();
         return b is not null;

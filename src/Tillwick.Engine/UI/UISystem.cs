@@ -1,19 +1,25 @@
-// Lays out the canvases each frame, hit-tests the pointer, and hands presses, drags and releases to UI elements.
+// Lays out the canvases when something placed on them changed, hit-tests the pointer, and hands presses, drags and releases to UI elements.
 using System.Numerics;
 using Tillwick.Engine.Input;
 
 namespace Tillwick.Engine.UI;
 
 /// <summary>
-/// The UI kit, run at the interface stage (last in the frame). Each frame it lays out every enabled canvas at the
-/// render size (<see cref="SetRenderSize"/>; 1280×720 until a host sets it), then reads the pointer from
+/// The UI kit, run at the interface stage (last in the frame). Each frame it brings the layout of every enabled canvas
+/// up to date at the render size (<see cref="SetRenderSize"/>; 1280×720 until a host sets it), then reads the pointer from
 /// <see cref="InputSystem"/>: the element under it is the topmost hit target (higher canvas sort order first, then
 /// later in drawing order), skipping elements under groups that do not block touches, are not interactable or are
 /// faded out completely (alpha 0).
 /// A press goes to that element, or to its nearest ancestor that takes presses (a button, slider or touch control);
 /// that element then gets the drags and the release, wherever the pointer goes. A button fires its click when the
 /// release is over it. Headless runs work the same: feed the pointer through <see cref="ScriptedInput"/>.
-/// Nothing here allocates per frame.
+/// <para>
+/// The layout is redone only when something it depends on changed: the tree (an object switched on or off, a
+/// component enabled, added or destroyed, a parent or sibling order), a canvas's or group's settings, the render size,
+/// the interface scale or the touch controls' switch. When only rectangles moved (anchors, pivot, position, size),
+/// just those and what is inside them are placed again, unless they take part in keeping the HUD's controls apart.
+/// The pointer is hit-tested again only when it moved or something under it may have. Nothing here allocates per frame.
+/// </para>
 /// </summary>
 public sealed partial class UISystem : EngineSystem
 {
@@ -22,6 +28,21 @@ public sealed partial class UISystem : EngineSystem
     private int _stamp;
     private UIRect? _pressed;
     private Button? _hoveredButton;
+
+    // The last full layout: every rectangle it placed (tree order), the groups it applied, and what it was laid out for.
+    private readonly List<UIRect> _laid = new();
+    private readonly List<UIGroup> _laidGroups = new();
+    private bool _layoutValid;
+    private int _laidStructure, _laidWidth, _laidHeight;
+    private float _laidUiScale;
+    private bool _laidTouch;
+    // Grows whenever a rectangle moved or the pointer reached an element (whose handler may change what is hit).
+    private int _hitGeneration = 1;
+    private int _hitAt;
+    private Vector2 _hitPoint;
+    private bool _hitPresent, _hitBlocked;
+    private UIRect? _hit, _hitHandler;
+    private InputSystem? _input;
 
     public override FrameStage Stage => FrameStage.Interface;
 
@@ -58,34 +79,162 @@ public sealed partial class UISystem : EngineSystem
         if (_canvases.Contains(canvas)) return;
         canvas.EnableOrder = ++_enableCounter;
         _canvases.Add(canvas);
+        _layoutValid = false;
     }
 
     internal void Unregister(Canvas canvas)
     {
         _canvases.Remove(canvas);
         canvas.DrawList.Clear();
+        _layoutValid = false;
+        CollectControls();
     }
 
     public override void Run()
     {
         Layout();
-        var input = Runtime.Current.GetSystem<InputSystem>();
+        var input = _input ??= Runtime.Current.GetSystem<InputSystem>();
         HandlePointer(input);
+        // What a press, drag or release ran may have changed what is hit: the focus looks again.
+        if (input.PointerPressed || input.PointerHeld || input.PointerReleased) _hitGeneration++;
         Navigate(input);
     }
 
-    public override void Shutdown() { _canvases.Clear(); _pressed = null; _hoveredButton = null; ResetFocus(); }
+    public override void Shutdown()
+    {
+        _canvases.Clear(); _pressed = null; _hoveredButton = null; _input = null; ResetFocus();
+        _laid.Clear(); _laidGroups.Clear(); _controls.Clear(); _layoutValid = false; _hit = _hitHandler = null; _hitGeneration++;
+    }
 
     // ---- layout ----------------------------------------------------------------------------------------------
 
-    /// <summary>Lays out every canvas at the current render size.</summary>
+    /// <summary>Brings the layout of every canvas up to date at the current render size.</summary>
     public void Layout() => Layout(RenderWidth, RenderHeight);
 
-    /// <summary>Lays out every canvas for a render area of <paramref name="width"/>×<paramref name="height"/> pixels (and keeps that size).</summary>
+    /// <summary>
+    /// Brings the layout of every canvas up to date for a render area of <paramref name="width"/>×<paramref name="height"/>
+    /// pixels (and keeps that size): everything again when the tree or a setting changed, else the moved rectangles.
+    /// </summary>
     public void Layout(int width, int height)
     {
         SetRenderSize(width, height);
+        if (NeedsFullLayout()) FullLayout();
+        else
+        {
+            FadeAgain();
+            PlaceMoved();
+        }
+    }
+
+    /// <summary>Applies the alphas of groups that faded since the last layout to what is under them (nothing is placed or switched by a fade).</summary>
+    private void FadeAgain()
+    {
+        for (int i = 0; i < _laidGroups.Count; i++)
+        {
+            var g = _laidGroups[i];
+            if (!g.AppliedChanged || g.LaidCanvas is not { } canvas) continue;
+            var obj = g.SceneObject;
+            float alpha = 1f;
+            var comps = obj.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is UIGroup first && first.IsActiveAndEnabled) { alpha = first.AlphaAbove; break; }
+            FadeNode(obj, alpha);
+            canvas.TakesPointer = canvas.Modal && HasTarget(canvas.DrawList);
+            _hitGeneration++;
+        }
+    }
+
+    /// <summary>The alpha part of <see cref="LayoutNode"/> alone.</summary>
+    private void FadeNode(SceneObject obj, float alpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIGroup g || !g.IsActiveAndEnabled) continue;
+            g.AlphaAbove = alpha;
+            g.KeepApplied();
+            alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas) return;
+            if (comps[i] is not UIRect r || r.Stage != ComponentStage.Live) continue;
+            if (r.IsTouchControl && !ShowTouchControls) continue;
+            r.EffectiveAlpha = alpha;
+        }
+        var children = obj.Transform.Children;
+        for (int c = 0; c < children.Count; c++) FadeNode(children[c].SceneObject, alpha);
+    }
+
+    /// <summary>Lays out every canvas again from scratch at the current render size, whatever changed.</summary>
+    internal void LayoutAll() => FullLayout();
+
+    private bool NeedsFullLayout()
+    {
+        if (!_layoutValid || _laidStructure != SceneObject.StructureVersion || _laidWidth != RenderWidth || _laidHeight != RenderHeight ||
+            !_laidUiScale.Equals(UiScale) || _laidTouch != ShowTouchControls) return true;
+        for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].SettingsChanged) return true;
+        for (int i = 0; i < _laidGroups.Count; i++)
+        {
+            var g = _laidGroups[i];
+            if (g.AppliedChanged && (!g.OnlyAlphaChanged || g.LaidCanvas is null)) return true;
+        }
+        for (int i = 0; i < _laid.Count; i++) if (_laid[i].LaidRaycast != _laid[i].RaycastTarget) return true;
+        return false;
+    }
+
+    /// <summary>Places again each rectangle whose placement changed, with what is inside it; a control kept apart from the others needs the whole layout.</summary>
+    private void PlaceMoved()
+    {
+        for (int i = 0; i < _laid.Count; i++)
+        {
+            var r = _laid[i];
+            if (!r.PlacementChanged) continue;
+            if (r.NearControl || r.Canvas is not { } canvas) { FullLayout(); return; }
+            var rect = r.Place(r.ParentRect, canvas.Scale);
+            r.ScreenRect = rect;
+            r.KeepPlacement();
+            if (r.PlacesChildren)
+            {
+                var children = r.Transform.Children;
+                for (int c = 0; c < children.Count; c++) PlaceAgain(children[c].SceneObject, rect, canvas.Scale);
+            }
+            _hitGeneration++;
+        }
+    }
+
+    /// <summary>The placing part of <see cref="LayoutNode"/> alone, for a tree whose groups, switches and drawing order are unchanged.</summary>
+    private void PlaceAgain(SceneObject obj, ScreenRect parent, float scale)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        var node = parent;
+        bool first = true;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas) return;
+            if (comps[i] is not UIRect r || r.Stage != ComponentStage.Live) continue;
+            if (r.IsTouchControl && !ShowTouchControls) continue;
+            var rect = r.Place(parent, scale);
+            if (first) { node = rect; first = false; }
+            r.ScreenRect = rect;
+            r.ParentRect = parent;
+            r.KeepPlacement();
+        }
+        var children = obj.Transform.Children;
+        for (int c = 0; c < children.Count; c++) PlaceAgain(children[c].SceneObject, node, scale);
+    }
+
+    private void FullLayout()
+    {
         _stamp++;
+        _hitGeneration++;
+        _laid.Clear();
+        _laidGroups.Clear();
+        _layoutValid = true;
+        _laidStructure = SceneObject.StructureVersion;
+        _laidWidth = RenderWidth; _laidHeight = RenderHeight; _laidUiScale = UiScale; _laidTouch = ShowTouchControls;
         SortCanvases();
         var full = new ScreenRect(0, 0, RenderWidth, RenderHeight);
         for (int i = 0; i < _canvases.Count; i++)
@@ -96,13 +245,16 @@ public sealed partial class UISystem : EngineSystem
             if (canvas.FollowsUiScale) scale *= Math.Clamp(UiScale, 0.5f, 2f);
             canvas.Scale = scale;
             canvas.ScreenRect = full;
+            canvas.KeepSettings();
             float alpha = 1f; bool interactable = true, blocks = true;
-            ApplyGroups(canvas.SceneObject, ref alpha, ref interactable, ref blocks);
+            ApplyGroups(null, canvas.SceneObject, ref alpha, ref interactable, ref blocks);
+            bool nearControl = canvas.KeepControlsApart && HasControl(canvas.SceneObject);
             var children = canvas.Transform.Children;
-            for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks);
+            for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks, nearControl);
             canvas.TakesPointer = canvas.Modal && HasTarget(canvas.DrawList);
         }
         KeepControlsApart();
+        CollectControls();
     }
 
     private static bool HasTarget(List<UIRect> list)
@@ -126,31 +278,52 @@ public sealed partial class UISystem : EngineSystem
 
     private static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableOrder < b.EnableOrder);
 
-    private static void ApplyGroups(SceneObject obj, ref float alpha, ref bool interactable, ref bool blocks)
+    private static bool HasControl(SceneObject obj)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button || comps[i] is UIRect { IsTouchControl: true }) return true;
+        return false;
+    }
+
+    /// <summary>Applies the groups on <paramref name="obj"/>, for <paramref name="canvas"/>'s layout (null: the object is a canvas's own).</summary>
+    private void ApplyGroups(Canvas? canvas, SceneObject obj, ref float alpha, ref bool interactable, ref bool blocks)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas) { canvas = null; break; }
+        for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIGroup g || !g.IsActiveAndEnabled) continue;
+            g.KeepApplied();
+            g.AlphaAbove = alpha;
+            g.LaidCanvas = canvas;
+            _laidGroups.Add(g);
             alpha *= Math.Clamp(g.Alpha, 0f, 1f);
             interactable &= g.Interactable;
             blocks &= g.BlocksTouches;
         }
     }
 
-    private void LayoutNode(Canvas canvas, SceneObject obj, ScreenRect parent, float scale, float alpha, bool interactable, bool blocks)
+    /// <summary>Lays out one object's rectangles and its subtree; true when a button or touch control is among them (on a canvas that keeps controls apart).</summary>
+    private bool LayoutNode(Canvas canvas, SceneObject obj, ScreenRect parent, float scale, float alpha, bool interactable, bool blocks, bool nearControl)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return false;
         var comps = obj.Components;
-        ApplyGroups(obj, ref alpha, ref interactable, ref blocks);
+        ApplyGroups(canvas, obj, ref alpha, ref interactable, ref blocks);
+        bool apart = canvas.KeepControlsApart;
+        bool here = apart && HasControl(obj);
+        nearControl |= here;
         var node = parent;
         bool first = true;
+        int from = _laid.Count;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Canvas) return; // a nested canvas lays out its own tree
+            if (comps[i] is Canvas) return here; // a nested canvas lays out its own tree
             if (comps[i] is not UIRect r || r.Stage != ComponentStage.Live) continue;
             if (r.IsTouchControl && !ShowTouchControls) continue;
             var rect = r.Place(parent, scale);
+            r.PlacesChildren = first;
             if (first) { node = rect; first = false; }
             r.ScreenRect = rect;
             r.Canvas = canvas;
@@ -158,10 +331,18 @@ public sealed partial class UISystem : EngineSystem
             r.GroupInteractable = interactable;
             r.GroupBlocksTouches = blocks;
             r.ParentRect = parent;
+            r.KeepPlacement();
+            r.LaidRaycast = r.RaycastTarget;
+            r.NearControl = nearControl;
+            _laid.Add(r);
             if (r.IsActiveAndEnabled) { r.LayoutStamp = _stamp; canvas.DrawList.Add(r); }
         }
+        int to = _laid.Count;
+        bool below = false;
         var children = obj.Transform.Children;
-        for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks);
+        for (int c = 0; c < children.Count; c++) below |= LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks, nearControl);
+        if (below) for (int i = from; i < to; i++) _laid[i].NearControl = true;
+        return here || below;
     }
 
     // ---- pointer ---------------------------------------------------------------------------------------------
@@ -223,9 +404,17 @@ public sealed partial class UISystem : EngineSystem
     private void HandlePointer(InputSystem input)
     {
         var p = input.PointerPosition;
-        bool blocked = false;
-        var hit = input.PointerPresent ? HitTest(p, out blocked) : null;
-        var handler = hit is null ? null : HandlerFor(hit);
+        bool present = input.PointerPresent;
+        if (_hitAt != _hitGeneration || p != _hitPoint || present != _hitPresent)
+        {
+            _hitBlocked = false;
+            _hit = present ? HitTest(p, out _hitBlocked) : null;
+            _hitHandler = _hit is null ? null : HandlerFor(_hit);
+            _hitAt = _hitGeneration; _hitPoint = p; _hitPresent = present;
+        }
+        bool blocked = _hitBlocked;
+        var hit = _hit;
+        var handler = _hitHandler;
         Hovered = hit;
 
         if (_pressed is not null && (_pressed.LayoutStamp != _stamp || !_pressed.AcceptsPointer))
