@@ -25,6 +25,23 @@ internal sealed class TextLayout
         return layout;
     }
 
+    private string? _shownOf, _shown;
+    private int _shownLength;
+
+    /// <summary>The first <paramref name="length"/> characters of <paramref name="text"/> (all of it when negative), made once per change.</summary>
+    public static string Shown(ref object? cache, string text, int length)
+    {
+        if (length < 0 || length >= text.Length) return text;
+        if (cache is not TextLayout layout) cache = layout = new TextLayout();
+        if (!ReferenceEquals(text, layout._shownOf) || length != layout._shownLength)
+        {
+            layout._shownOf = text;
+            layout._shownLength = length;
+            layout._shown = text[..length];
+        }
+        return layout._shown!;
+    }
+
     private string? _fitText;
     private float _fitSize, _fitWidth, _fitHeight;
 

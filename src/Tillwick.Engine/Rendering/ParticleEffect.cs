@@ -73,9 +73,15 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnStarted() { if (PlayOnStart) Play(); }
 
+    // The buffer is made with the scene (or at the latest when first switched on), so that neither switching the
+    // effect on in play nor emitting allocates.
+    protected internal override void EnginePrepare()
+    {
+        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, Math.Max(0, MaxParticles));
+    }
+
     protected internal override void OnEnabled()
     {
-        // The buffer is made here rather than at the first emission, so that emitting never allocates in play.
         if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
         Runtime.Current.GetSystem<ParticleSimulation>();
         RenderRegistry.Add(RenderRegistry.Current.Particles, this);

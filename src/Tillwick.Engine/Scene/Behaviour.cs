@@ -20,6 +20,10 @@ public abstract partial class Behaviour : Component
     internal readonly int[] Slots = [-1, -1, -1];
     internal HookSet Hooks;
 
+    // The hooks are looked up when the behaviour is made (scene building), so that an object switched on later in play
+    // does not pay for the lookup then.
+    protected Behaviour() { Hooks = HookTable.For(GetType()); }
+
     /// <summary>The designer's enabled switch. A behaviour runs only when enabled and its object is active in hierarchy.</summary>
     public bool Enabled
     {
@@ -56,6 +60,23 @@ public abstract partial class Behaviour : Component
     /// <summary>Starts a routine: runs it at once up to its first wait; it is resumed by the engine on later frames.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine, survivesDeactivation: false);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> in the handle <paramref name="reuse"/> (one this behaviour made or got before,
+    /// whatever ran in it is stopped), so that a routine started again and again makes no new handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Runtime.Current.Routines.Start(this, routine, survivesDeactivation: false, reuse);
+
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, exactly as a routine that waits
+    /// <see cref="Wait.Seconds"/> and then calls it would (it ends with the behaviour's routines), without allocating:
+    /// keep the delegate in a field.
+    /// </summary>
+    public void After(float seconds, Action call) => Runtime.Current.Routines.After(this, seconds, call);
+
+    /// <summary>As <see cref="After(float, Action)"/>, handing <paramref name="argument"/> to the call.</summary>
+    public void After<T>(float seconds, Action<T> call, T argument) where T : class? =>
+        Runtime.Current.Routines.After(this, seconds, call, argument, DelayedInvoker<T>.Invoke);
+
     /// <summary>Ends every routine this behaviour owns (including delayed calls).</summary>
     public void StopRoutines() => Runtime.Current.Routines.StopAll(this, includeDelayed: true);
 
@@ -73,6 +94,11 @@ public abstract partial class Behaviour : Component
     public void CancelDelayedCalls() => Runtime.Current.Routines.StopDelayed(this);
 
     protected internal override void EngineCreate() => Runtime.Current.CreateBehaviour(this);
+}
+
+internal static class DelayedInvoker<T> where T : class?
+{
+    public static readonly Action<Delegate, object?> Invoke = static (call, argument) => ((Action<T>)call)((T)argument!);
 }
 
 internal static class DelayedCalls

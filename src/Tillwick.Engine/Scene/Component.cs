@@ -43,6 +43,11 @@ public abstract class Component
     /// <summary>Called by the engine when the component comes to life (first activation of its object). Plain components may override.</summary>
     protected internal virtual void EngineCreate() { }
     protected internal virtual void EngineDestroy() { }
+    /// <summary>
+    /// Called once for every component of a scene when its build is done, switched on or not, before anything comes
+    /// to life: the place to make buffers that would otherwise be made the first time the object is switched on in play.
+    /// </summary>
+    protected internal virtual void EnginePrepare() { }
 
     /// <summary>Whether this engine-side value is a live reference (not null and not destroyed).</summary>
     public static bool Live(Component? c) => c is not null && c.Stage != ComponentStage.Destroyed;

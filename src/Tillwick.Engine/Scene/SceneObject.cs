@@ -209,6 +209,8 @@ public sealed class SceneObject
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => Runtime.Current.Scenes.FindFirst<T>(includeInactive);
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class => Runtime.Current.Scenes.FindAll<T>(includeInactive);
+    /// <summary>As <see cref="FindAll{T}(bool)"/>, into <paramref name="into"/> (cleared first), so that a search repeated in play makes no list.</summary>
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class => Runtime.Current.Scenes.FindAll(into, includeInactive);
 
     public override string ToString() => Path;
 }

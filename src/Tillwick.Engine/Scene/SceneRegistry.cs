@@ -147,12 +147,18 @@ public sealed partial class SceneRegistry
     public List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
         for (int i = 0; i < SceneCount; i++)
         {
             var roots = SceneAt(i).Roots;
-            for (int r = 0; r < roots.Count; r++) CollectAll(roots[r], includeInactive, list);
+            for (int r = 0; r < roots.Count; r++) CollectAll(roots[r], includeInactive, into);
         }
-        return list;
     }
 
     private static void CollectAll<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
@@ -209,8 +215,19 @@ public sealed partial class SceneRegistry
     {
         _building.Remove(scene);
         scene.IsActivated = true;
+        scene.Visit(Prepare);
         foreach (var root in scene.Roots.ToArray()) _runtime.Activate(root);
     }
+
+    private static readonly Action<SceneObject> Prepare = static obj =>
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            try { comps[i].EnginePrepare(); }
+            catch (Exception e) { Runtime.ReportException(e, comps[i], "prepare"); }
+        }
+    };
 
     internal void StepAsyncLoads()
     {

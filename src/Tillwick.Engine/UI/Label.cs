@@ -20,6 +20,14 @@ public sealed class Label : UIRect
     /// <summary>With <see cref="Wrap"/>: when the wrapped text is taller than the rectangle, it is drawn smaller, down to this size (0: never smaller).</summary>
     public float MinFontSize;
     public bool Raycast;
+    /// <summary>
+    /// How many characters of <see cref="Text"/> show, from its start: a typewriter raises it one character at a time
+    /// instead of making a new text for each. Negative (the default) shows the whole text.
+    /// </summary>
+    public int ShownLength = -1;
+
+    /// <summary>The part of <see cref="Text"/> that shows (see <see cref="ShownLength"/>).</summary>
+    public ReadOnlySpan<char> ShownText => ShownLength < 0 || ShownLength >= Text.Length ? Text.AsSpan() : Text.AsSpan(0, ShownLength);
 
     public override bool RaycastTarget { get => Raycast; set => Raycast = value; }
 

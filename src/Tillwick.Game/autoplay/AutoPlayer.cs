@@ -40,6 +40,7 @@ public sealed partial class AutoPlayer : Behaviour
     private Button[] _nextButtons = [];
     private string _sentenceSeen = "";
     private string _sentenceRead = "";
+    private int _shownSeen, _shownRead; // how much of those texts showed
     private int _sentenceSteady;
     private Scene? _buttonsOf;
     private double _stuckSince;
@@ -162,13 +163,17 @@ public sealed partial class AutoPlayer : Behaviour
             return skip is not null && IsPressable(skip) ? skip : null;
         }
         var box = DialogueManager.Instance;
-        var text = box?.dialogueText?.Text ?? "";
-        if (text != _sentenceSeen) { _sentenceSeen = text; _sentenceSteady = 0; return null; }
+        // What the box shows: its text and how much of it is typed so far.
+        var label = box?.dialogueText;
+        var text = label?.Text ?? "";
+        var shown = label is null ? ReadOnlySpan<char>.Empty : label.ShownText;
+        if (!shown.SequenceEqual(_sentenceSeen.AsSpan(0, _shownSeen))) { _sentenceSeen = text; _shownSeen = shown.Length; _sentenceSteady = 0; return null; }
         if (++_sentenceSteady < 3) return null;
-        if (text != _sentenceRead)
+        if (!shown.SequenceEqual(_sentenceRead.AsSpan(0, _shownRead)))
         {
             _sentenceRead = text;
-            Log.Debug($"Autoplay reads: {box?.nameText?.Text}: {text}");
+            _shownRead = shown.Length;
+            Log.Debug($"Autoplay reads: {box?.nameText?.Text}: {shown}");
         }
         return next;
     }

@@ -34,42 +34,62 @@ public class CameraFocus : Behaviour
 
     protected override void OnStarted() => VirtualCameraFocus?.SceneObject.SetActive(false);
 
-    public void Focus() => StartRoutine(FocusRoutine());
+    public void Focus() => _focus.Start();
 
-    public void FocusEnd() => StartRoutine(EndRoutine());
-
-    private IEnumerator FocusRoutine()
+    /// <summary>Leaves the shot now; after <see cref="EndEventDelay"/> the end event fires and control is set.</summary>
+    public void FocusEnd()
     {
-        yield return Wait.Seconds(StartDelay);
-        SetBlend(BlendModeStart);
-        if (VirtualCameraFocus is { } cam)
-        {
-            cam.SceneObject.SetActive(true);
-            cam.Priority = Priority;
-            var player = GameManager.Instance?.Player;
-            if (Live(player))
-            {
-                if (FollowPlayer) cam.Follow = player!.Transform;
-                if (LookAtPlayer) cam.LookAt = player!.Transform;
-            }
-        }
-        UIManager.Instance?.Focus(OffControls);
-        SetControl(!OffControls);
-        yield return Wait.Seconds(StartEventDelay);
-        EventList.Fire(On_VirtualCameraFocus_Start);
-        yield return Wait.Seconds(FocusTimer);
-        SetBlend(BlendModeEnd);
-        yield return Wait.Seconds(0.1f);
-        if (EndManually) yield break;
         LeaveShot();
-        yield return Wait.Seconds(EndEventDelay);
-        EndShot();
+        After(EndEventDelay, _ended);
     }
 
-    private IEnumerator EndRoutine()
+    // Made with the component, so that a shot makes nothing in play.
+    private readonly RoutineSlot _focus;
+    private readonly Action _ended;
+
+    public CameraFocus()
     {
-        LeaveShot();
-        yield return Wait.Seconds(EndEventDelay);
+        _focus = new RoutineSlot(this, FocusRoutine);
+        _ended = EndedManually;
+    }
+
+    /// <summary>The shot, one run per <see cref="Focus"/>: an endless body whose runs end at <see cref="Routine.Rest"/>.</summary>
+    private IEnumerator FocusRoutine()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(StartDelay);
+            SetBlend(BlendModeStart);
+            if (VirtualCameraFocus is { } cam)
+            {
+                cam.SceneObject.SetActive(true);
+                cam.Priority = Priority;
+                var player = GameManager.Instance?.Player;
+                if (Live(player))
+                {
+                    if (FollowPlayer) cam.Follow = player!.Transform;
+                    if (LookAtPlayer) cam.LookAt = player!.Transform;
+                }
+            }
+            UIManager.Instance?.Focus(OffControls);
+            SetControl(!OffControls);
+            yield return Wait.Seconds(StartEventDelay);
+            EventList.Fire(On_VirtualCameraFocus_Start);
+            yield return Wait.Seconds(FocusTimer);
+            SetBlend(BlendModeEnd);
+            yield return Wait.Seconds(0.1f);
+            if (!EndManually)
+            {
+                LeaveShot();
+                yield return Wait.Seconds(EndEventDelay);
+                EndShot();
+            }
+            yield return Routine.Rest;
+        }
+    }
+
+    private void EndedManually()
+    {
         EndShot();
         SceneObject.SetActive(!DisableAtEnd);
     }

@@ -14,39 +14,45 @@ public class Activity : Behaviour
     public EventList? OnFailed;
     public UIManager? UI;
 
-    protected override void OnCreated() => SceneObject.SetActive(false);
+    // Made with the activity (the delayed calls) and at its creation (the analytics titles), so that starting and
+    // completing it make nothing in play.
+    private readonly Action _opened, _completed;
+    private string _startTitle = "", _completeTitle = "";
+
+    public Activity()
+    {
+        _opened = Opening;
+        _completed = ActivityComplete;
+    }
+
+    protected override void OnCreated()
+    {
+        _startTitle = Name + " Activity Start";
+        _completeTitle = Name + " Activity Completed";
+        SceneObject.SetActive(false);
+    }
 
     protected override void OnEnabled()
     {
         UI = UIManager.Instance;
         var gm = GameManager.Instance;
         if (PlayerInitPosition is not null) gm?.SetPlayerPosition(PlayerInitPosition);
-        gm?.GoogleAnalytic(Name + " Activity Start");
-        StartRoutine(Opening());
+        gm?.GoogleAnalytic(_startTitle);
+        After(OnInitDelayTimer, _opened);
     }
 
     /// <summary>Runs the opening again: waits <see cref="OnInitDelayTimer"/> seconds, then fires <see cref="OnInit"/>.</summary>
-    public void OnActivityInit() => StartRoutine(Opening());
+    public void OnActivityInit() => After(OnInitDelayTimer, _opened);
 
-    private IEnumerator Opening()
-    {
-        yield return Wait.Seconds(OnInitDelayTimer);
-        EventList.Fire(OnInit);
-    }
+    private void Opening() => EventList.Fire(OnInit);
 
     /// <summary>Completes the activity after <paramref name="delay"/> seconds of game time.</summary>
-    public void ActivityComplete(float delay) => StartRoutine(CompleteAfter(delay));
-
-    private IEnumerator CompleteAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        ActivityComplete();
-    }
+    public void ActivityComplete(float delay) => After(delay, _completed);
 
     public void ActivityComplete()
     {
         UI?.MissionComplete(0);
-        GameManager.Instance?.GoogleAnalytic(Name + " Activity Completed");
+        GameManager.Instance?.GoogleAnalytic(_completeTitle);
         EventList.Fire(OnComplete);
     }
 

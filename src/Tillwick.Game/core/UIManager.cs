@@ -49,9 +49,9 @@ public class UIManager : Behaviour, IUpdateOptimizer
         ActionButton?.SceneObject.SetActive(false);
     }
 
-    public void AddUpdate() => GameManager.AddTick(TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick);
 
-    public void RemoveUpdate() => GameManager.RemoveTick(TickUpdate);
+    public void RemoveUpdate() => GameManager.RemoveTick(_tick);
 
     public void TickUpdate() => HudFader();
 
@@ -73,45 +73,69 @@ public class UIManager : Behaviour, IUpdateOptimizer
     }
 
     /// <summary>The mission-complete sequence; <paramref name="Coins"/> does not change what is shown.</summary>
-    public void MissionComplete(int Coins) => StartRoutine(CompleteSequence());
+    public void MissionComplete(int Coins) => _completeSequence.Start();
+
+    // The sequences are made with the HUD and run again in the same bodies, so that ending or pausing a level makes
+    // nothing in play. Each is an endless body whose runs end at Routine.Rest.
+    private readonly RoutineSlot _completeSequence, _failedSequence;
+    private readonly Action _pauseFreeze, _tick;
+
+    public UIManager()
+    {
+        _completeSequence = new RoutineSlot(this, CompleteSequence);
+        _failedSequence = new RoutineSlot(this, FailedSequence);
+        _pauseFreeze = PauseFreeze;
+        _tick = TickUpdate;
+    }
 
     private IEnumerator CompleteSequence()
     {
-        PauseSounds();
-        yield return Wait.Seconds(1f);
-        complete?.Play();
-        MissionCompletePanel?.SetActive(true);
-        Focus(true);
-        yield return Wait.Seconds(1f);
-        GameTime.TimeScale = 0f;
-        AddsCalling.Show_Ads();
-        GoogleAnalytics.instance?.LogScreen("Level Completed = " + Preferences.Get("Activity"));
+        while (true)
+        {
+            PauseSounds();
+            yield return Wait.Seconds(1f);
+            complete?.Play();
+            MissionCompletePanel?.SetActive(true);
+            Focus(true);
+            yield return Wait.Seconds(1f);
+            GameTime.TimeScale = 0f;
+            AddsCalling.Show_Ads();
+            GoogleAnalytics.instance?.LogScreen("Level Completed = " + Preferences.Get("Activity"));
+            yield return Routine.Rest;
+        }
     }
 
-    public void MissionFailed() => StartRoutine(FailedSequence());
+    public void MissionFailed() => _failedSequence.Start();
 
     private IEnumerator FailedSequence()
     {
-        yield return Wait.Seconds(0.5f);
-        PauseSounds();
-        MissionFailedPanel?.SetActive(true);
-        fail?.Play();
-        Focus(true);
-        yield return Wait.Seconds(1f);
-        GameTime.TimeScale = 0f;
-        AddsCalling.Show_Ads();
-        GoogleAnalytics.instance?.LogScreen("Level Failed = " + Preferences.Get("Activity"));
+        while (true)
+        {
+            yield return Wait.Seconds(0.5f);
+            PauseSounds();
+            MissionFailedPanel?.SetActive(true);
+            fail?.Play();
+            Focus(true);
+            yield return Wait.Seconds(1f);
+            GameTime.TimeScale = 0f;
+            AddsCalling.Show_Ads();
+            GoogleAnalytics.instance?.LogScreen("Level Failed = " + Preferences.Get("Activity"));
+            yield return Routine.Rest;
+        }
     }
 
-    public void pause() => StartRoutine(PauseSequence());
-
-    private IEnumerator PauseSequence()
+    /// <summary>Shows the pause screen at once and stops game time a second later.</summary>
+    public void pause()
     {
         PauseSounds();
         pause_panel?.SetActive(true);
-        yield return Wait.Seconds(1f);
+        After(1f, _pauseFreeze);
+    }
+
+    private void PauseFreeze()
+    {
         // Resumed within that second (the panel is gone): freezing now would leave the game stopped with no way back.
-        if (pause_panel is not null && !pause_panel.ActiveSelf) yield break;
+        if (pause_panel is not null && !pause_panel.ActiveSelf) return;
         Focus(false);
         GameTime.TimeScale = 0f;
         (gameManager ?? GameManager.Instance)?.Ads();

@@ -28,14 +28,24 @@ public class PathManager : Behaviour
     public LineTextureMode textreMode;
     public bool hasFollowTrail;
     public SceneObject? followObject;
-    public List<Vector3> corners = new();
-    public NavigationPath? path;
+    public List<Vector3> corners = new(64);
+    public NavigationPath? path = new();
     public LineRenderer? pathLine;
     public bool canFindPath = true;
     public ParticleEffect? pathTrail;
     public PathTarget[] pathtargets = [];
 
     private bool _failureLogged;
+    // Each press runs the fade and the marker again in the same routine bodies and finds the goals into the same list,
+    // so a press makes nothing once the scene is built.
+    private readonly RoutineSlot _fade, _follow;
+    private readonly List<PathTarget> _found = new();
+
+    public PathManager()
+    {
+        _fade = new RoutineSlot(this, ChangePathAlpha);
+        _follow = new RoutineSlot(this, FollowObject);
+    }
     private Vector3 _plannedFrom;
     private NavigationGrid? _plannedOn;
     private int _plannedVersion;
@@ -47,15 +57,24 @@ public class PathManager : Behaviour
     public void InitPath()
     {
         var line = new SceneObject("PathLine");
-        line.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0));
         pathLine = line.Add<LineRenderer>();
-        pathLine.Material = pathMaterial;
+        SetUpLine(pathLine);
+        pathTrail = followObject?.GetInChildren<ParticleEffect>(includeInactive: true);
+    }
+
+    /// <summary>The line as a new one is: flat, world space, no points, in the path material, white.</summary>
+    private void SetUpLine(LineRenderer pathLine)
+    {
+        pathLine.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0));
+        pathLine.SetPoints([]);
+        pathLine.StartColor = Color.White;
+        pathLine.EndColor = Color.White;
+        pathLine.SharedMaterial = pathMaterial;
         pathLine.TextureMode = textreMode;
         pathLine.Alignment = LineAlignment.Flat;
         pathLine.WorldSpace = true;
         pathLine.CastShadows = false;
         pathLine.ReceiveShadows = false;
-        pathTrail = followObject?.GetInChildren<ParticleEffect>(includeInactive: true);
     }
 
     public void FindPath()
@@ -63,23 +82,35 @@ public class PathManager : Behaviour
         if (!canFindPath) return;
         var player = SceneObject.FindByTag("Player");
         if (player is null) { Log.Error("No Player TAG Found", this); return; }
-        pathtargets = SceneObject.FindAll<PathTarget>().ToArray();
+        SceneObject.FindAll(_found);
+        if (pathtargets.Length != _found.Count) pathtargets = new PathTarget[_found.Count];
+        _found.CopyTo(pathtargets);
         if (pathtargets.Length == 0) { Log.Error("No Path Found", this); return; }
         _failureLogged = false;
         m_PlayerNode = player.Transform;
         AssignPath(m_PlayerNode, pathtargets[0].Transform);
         _plannedFrom = m_PlayerNode.Position;
-        if (hasFollowTrail && followObject is not null) StartRoutine(FollowObject());
+        if (hasFollowTrail && followObject is not null) _follow.Start();
         canFindPath = false;
         pathTrail?.Play();
     }
 
+    /// <summary>Lays a fresh line from <paramref name="source"/> to <paramref name="destination"/> and starts its fade.</summary>
     public void AssignPath(Transform source, Transform destination)
     {
-        DeletePath();
-        InitPath();
+        // The line object of the last press is set up afresh rather than made again.
+        if (pathLine is not null && !pathLine.SceneObject.IsDestroyed)
+        {
+            SetUpLine(pathLine);
+            pathTrail = followObject?.GetInChildren<ParticleEffect>(includeInactive: true);
+        }
+        else
+        {
+            DeletePath();
+            InitPath();
+        }
         Draw(source, destination, gradient: false);
-        StartRoutine(ChangePathAlpha());
+        _fade.Start();
     }
 
     public void AssignPath()
@@ -125,57 +156,70 @@ public class PathManager : Behaviour
         if (gradient) GradientColor?.ApplyTo(pathLine);
     }
 
+    /// <summary>
+    /// The fade, one run per line: holds <see cref="pathAlpha"/> for <see cref="pathTime"/>, then fades by 0.05 every
+    /// 0.05 s. An endless body whose runs end at <see cref="Routine.Rest"/>, so it is started again without a new one.
+    /// </summary>
     public IEnumerator ChangePathAlpha()
     {
-        // Counted in whole steps so that the eleven steps of 0.05 do not drift into a twelfth.
-        float a = pathAlpha;
-        pathMaterial?.SetFloat("_Alpha", a);
-        yield return Wait.Seconds(pathTime);
-        for (int step = 1; a > -0.05f + 1e-4f; step++)
+        while (true)
         {
-            yield return Wait.Seconds(0.05f);
+            // Counted in whole steps so that the eleven steps of 0.05 do not drift into a twelfth.
+            float a = pathAlpha;
             pathMaterial?.SetFloat("_Alpha", a);
-            a = pathAlpha - 0.05f * step;
+            yield return Wait.Seconds(pathTime);
+            for (int step = 1; a > -0.05f + 1e-4f; step++)
+            {
+                yield return Wait.Seconds(0.05f);
+                pathMaterial?.SetFloat("_Alpha", a);
+                a = pathAlpha - 0.05f * step;
+            }
+            canFindPath = true;
+            yield return Routine.Rest;
         }
-        canFindPath = true;
     }
 
+    /// <summary>The marker's run along the path (an endless body like <see cref="ChangePathAlpha"/>).</summary>
     public IEnumerator FollowObject()
     {
-        if (followObject is null || corners.Count < 2) { pathTrail?.Stop(); yield break; }
-        int k = 1;
-        followObject.Transform.Position = corners[0];
-        followObject.SetActive(true);
-        while (k != 0)
+        while (true)
         {
-            var t = followObject.Transform;
-            t.Position = MathUtil.MoveTowards(t.Position, corners[k], followSpeed * GameTime.DeltaTime);
-            if (Vector3.Distance(t.Position, corners[k]) < 1f) k = (k + 1) % corners.Count;
-            if (m_PlayerNode is not null && pathtargets.Length > 0 && Live(pathtargets[0]))
+            if (followObject is null || corners.Count < 2) { pathTrail?.Stop(); yield return Routine.Rest; continue; }
+            int k = 1;
+            followObject.Transform.Position = corners[0];
+            followObject.SetActive(true);
+            while (k != 0)
             {
-                // The line is laid again from the player each frame on the same "PathLine" object (a new object every
-                // frame would allocate all through the run), and the way is planned again once the player has moved
-                // 1.5 m.
-                if (pathLine is null || pathLine.SceneObject.IsDestroyed) InitPath();
-                // In between, the line's first corner moves with the player.
-                var from = m_PlayerNode.Position;
-                var grid = NavigationSurface.ActiveGrid;
-                bool gridChanged = !ReferenceEquals(grid, _plannedOn) || (grid is not null && grid.Version != _plannedVersion);
-                if (gridChanged || Vector3.DistanceSquared(from, _plannedFrom) > 1.5f * 1.5f)
+                var t = followObject.Transform;
+                t.Position = MathUtil.MoveTowards(t.Position, corners[k], followSpeed * GameTime.DeltaTime);
+                if (Vector3.Distance(t.Position, corners[k]) < 1f) k = (k + 1) % corners.Count;
+                if (m_PlayerNode is not null && pathtargets.Length > 0 && Live(pathtargets[0]))
                 {
-                    _plannedFrom = from;
-                    Draw(m_PlayerNode, pathtargets[0].Transform, gradient: true);
+                    // The line is laid again from the player each frame on the same "PathLine" object (a new object
+                    // every frame would allocate all through the run), and the way is planned again once the player
+                    // has moved 1.5 m.
+                    if (pathLine is null || pathLine.SceneObject.IsDestroyed) InitPath();
+                    // In between, the line's first corner moves with the player.
+                    var from = m_PlayerNode.Position;
+                    var grid = NavigationSurface.ActiveGrid;
+                    bool gridChanged = !ReferenceEquals(grid, _plannedOn) || (grid is not null && grid.Version != _plannedVersion);
+                    if (gridChanged || Vector3.DistanceSquared(from, _plannedFrom) > 1.5f * 1.5f)
+                    {
+                        _plannedFrom = from;
+                        Draw(m_PlayerNode, pathtargets[0].Transform, gradient: true);
+                    }
+                    else
+                    {
+                        if (corners.Count > 0) corners[0] = from + new Vector3(0, pathOffset, 0);
+                        Lay(gradient: true);
+                    }
                 }
-                else
-                {
-                    if (corners.Count > 0) corners[0] = from + new Vector3(0, pathOffset, 0);
-                    Lay(gradient: true);
-                }
+                // The path drawn again from the player may have fewer corners than the marker has passed: the run ends.
+                if (k >= corners.Count) k = 0;
+                yield return null;
             }
-            // The path drawn again from the player may have fewer corners than the marker has passed: the run ends.
-            if (k >= corners.Count) k = 0;
-            yield return null;
+            pathTrail?.Stop();
+            yield return Routine.Rest;
         }
-        pathTrail?.Stop();
     }
 }

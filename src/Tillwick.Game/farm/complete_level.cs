@@ -17,29 +17,41 @@ public class complete_level : Behaviour
     {
         Slider?.SetActive(true);
         controle_switching.Instance?.store_corn(true);
-        StartRoutine(wait());
+        _unload.Start();
     }
 
     public void playerKinematic()
     {
         controle_switching.Instance?.harvester_kinematic(true);
-        StartRoutine(wait_one());
+        After(0.2f, _release);
     }
 
+    // Made with the component, so that the sequence and the hold make nothing in play.
+    private readonly RoutineSlot _unload;
+    private readonly Action _release;
+
+    public complete_level()
+    {
+        _unload = new RoutineSlot(this, wait);
+        _release = wait_one;
+    }
+
+    /// <summary>The unloading, one run per call (an endless body: each run ends at <see cref="Routine.Rest"/>).</summary>
     private IEnumerator wait()
     {
-        yield return Wait.Seconds(20f);
-        controle_switching.Instance?.store_corn(false);
-        Slider?.SetActive(true);
-        yield return Wait.Seconds(0.5f);
-        anim?.SetTrigger("close");
-        yield return Wait.Seconds(3f);
-        ActivityManager.Instance?.CurrentActivityComplete();
+        while (true)
+        {
+            yield return Wait.Seconds(20f);
+            controle_switching.Instance?.store_corn(false);
+            Slider?.SetActive(true);
+            yield return Wait.Seconds(0.5f);
+            anim?.SetTrigger("close");
+            yield return Wait.Seconds(3f);
+            ActivityManager.Instance?.CurrentActivityComplete();
+            yield return Routine.Rest;
+        }
     }
 
-    private IEnumerator wait_one()
-    {
-        yield return Wait.Seconds(0.2f);
-        controle_switching.Instance?.harvester_kinematic(false);
-    }
+    /// <summary>0.2 s after <see cref="playerKinematic"/>.</summary>
+    private void wait_one() => controle_switching.Instance?.harvester_kinematic(false);
 }

@@ -184,8 +184,12 @@ public class controle_switching : Behaviour
         if (brief_text is not null) brief_text.Text = msg;
         check = true;
         brief_animator?.SetBool("show", true);
-        StartRoutine(wait());
+        After(5f, _hideBrief);
     }
+
+    private readonly Action _hideBrief;
+
+    public controle_switching() { _hideBrief = wait; }
 
     /// <summary>Toggles the brief panel (no timer).</summary>
     public virtual void brief_button_click()
@@ -195,9 +199,9 @@ public class controle_switching : Behaviour
         brief_animator?.SetBool("show", !was);
     }
 
-    private IEnumerator wait()
+    /// <summary>The end of the brief's 5 s (a delayed call, so that a brief makes nothing in play).</summary>
+    private void wait()
     {
-        yield return Wait.Seconds(5f);
         check = false;
         brief_animator?.SetBool("show", false);
     }

@@ -20,17 +20,26 @@ public class fiil_tank : Behaviour
     public SceneObject? spraymesh2;
     public SceneObject? sparyatrigger;
 
-    public void fillingimage() => StartRoutine(wait());
+    public void fillingimage() => After(5f, _filled);
 
     public void comp_wait()
     {
         cam2?.SetActive(true);
-        StartRoutine(wait1());
+        After(10f, _sprayed);
     }
 
-    private IEnumerator wait()
+    // Delayed calls, made with the component, so that the steps' timers make nothing in play.
+    private readonly Action _filled, _sprayed;
+
+    public fiil_tank()
     {
-        yield return Wait.Seconds(5f);
+        _filled = wait;
+        _sprayed = wait1;
+    }
+
+    /// <summary>5 s after <see cref="fillingimage"/>.</summary>
+    private void wait()
+    {
         image?.SetActive(false);
         spraying_objects?.SetActive(false);
         cam?.SetActive(false);
@@ -49,9 +58,6 @@ public class fiil_tank : Behaviour
         hub?.enable_cine_brain(false);
     }
 
-    private IEnumerator wait1()
-    {
-        yield return Wait.Seconds(10f);
-        ActivityManager.Instance?.CurrentActivityComplete();
-    }
+    /// <summary>10 s after <see cref="comp_wait"/>.</summary>
+    private void wait1() => ActivityManager.Instance?.CurrentActivityComplete();
 }

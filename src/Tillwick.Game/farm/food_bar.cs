@@ -46,7 +46,7 @@ public class food_bar : Behaviour
         // Five presses of 0.2 make 1; the small margin keeps float rounding from asking for a sixth.
         if (value < 1f - 1e-4f)
         {
-            StartRoutine(wait());
+            After(1.5f, _offerAgain);
             return;
         }
         bar_?.SetActive(false);
@@ -64,9 +64,10 @@ public class food_bar : Behaviour
         if (Live(player) && hens is not null) ASMethods.LookAt(hens.Transform.Position, player!.Transform);
     }
 
-    private IEnumerator wait()
-    {
-        yield return Wait.Seconds(1.5f);
-        evt?.AssignEvents();
-    }
+    private readonly Action _offerAgain;
+
+    public food_bar() { _offerAgain = wait; }
+
+    /// <summary>1.5 s after a press that did not fill the bar.</summary>
+    private void wait() => evt?.AssignEvents();
 }

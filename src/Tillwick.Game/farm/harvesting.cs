@@ -25,15 +25,23 @@ public class harvesting : Behaviour
     {
         if (!TagCheck.Carries(other, CropTag)) return;
         if (other is ColliderShape collider) collider.Enabled = false;
-        StartRoutine(wait(other.SceneObject));
+        After(1f, _cropIn, other.SceneObject);
     }
 
-    private IEnumerator wait(SceneObject crop)
+    private readonly Action<SceneObject> _cropIn;
+
+    public harvesting()
     {
-        yield return Wait.Seconds(1f);
+        _cropIn = wait;
+        HudText.Prepare();
+    }
+
+    /// <summary>A second after a crop entered (a delayed call per crop, so harvesting makes nothing in play).</summary>
+    private void wait(SceneObject crop)
+    {
         ptach += PerCrop;
         if (bar is not null) bar.FillAmount = ptach / 100f;
-        if (percentage_txt is not null) percentage_txt.Text = ptach.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        if (percentage_txt is not null) percentage_txt.Text = HudText.Of(ptach, "00");
         if (!crop.IsDestroyed) crop.SetActive(false);
     }
 }

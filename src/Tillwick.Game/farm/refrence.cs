@@ -50,7 +50,7 @@ public class refrence : Behaviour
     public void opendoor(Animator door)
     {
         Hub?.player?.Get<Animator>()?.SetTrigger("open");
-        StartRoutine(wait(door));
+        After(2f, _doorOpens, door);
     }
 
     public void brief_msg(string msg) => Hub?.brief_msg(msg);
@@ -75,22 +75,29 @@ public class refrence : Behaviour
     }
 
     /// <summary>Completes the current activity 2.5 s of game time from now (each call once more).</summary>
-    public void Activtiycompletion() => StartRoutine(wait());
+    public void Activtiycompletion() => After(2.5f, _complete);
 
     public void enablebutton(bool check) => Hub?.enablebutton(check);
     public void enablebriefebutton(bool check) => Hub?.enablebriefbutton(check);
     public void enablepathbutton(bool check) => Hub?.enablepathbutton(check);
 
-    private IEnumerator wait(Animator door)
+    // Delayed calls, made with the relay, so that its timed actions make nothing in play.
+    private readonly Action<Animator> _doorOpens;
+    private readonly Action _complete;
+
+    public refrence()
     {
-        yield return Wait.Seconds(2f);
+        _doorOpens = wait;
+        _complete = wait;
+    }
+
+    /// <summary>2 s after <see cref="opendoor"/>.</summary>
+    private void wait(Animator door)
+    {
         if (Live(door)) door.Enabled = true;
         if (Live(door_audio)) door_audio!.Play();
     }
 
-    private IEnumerator wait()
-    {
-        yield return Wait.Seconds(2.5f);
-        ActivityManager.Instance?.CurrentActivityComplete();
-    }
+    /// <summary>2.5 s after <see cref="Activtiycompletion"/>.</summary>
+    private void wait() => ActivityManager.Instance?.CurrentActivityComplete();
 }

@@ -31,6 +31,9 @@ public class DialogueManager : Behaviour
     public CameraBlend BlendModeEnd = CameraBlend.EaseInOut(2f);
 
     private Routine? _typing;
+    private readonly Typewriter _typewriter;
+
+    public DialogueManager() { _typewriter = new Typewriter(this); }
 
     /// <summary>The stored dialogue manager; when none is stored or it was destroyed, the first one in the loaded scenes.</summary>
     public static DialogueManager? Instance => SceneSingleton.Get(ref _Instance);
@@ -96,7 +99,7 @@ public class DialogueManager : Behaviour
         }
         StopRoutines();
         var next = AllDialogues.Dequeue();
-        _typing = StartRoutine(TypeSentence(next.sentences ?? ""));
+        _typing = StartRoutine(TypeSentence(next.sentences ?? ""), _typing);
         if (Live(next.Actions)) next.Actions!.SetAction();
         EventList.Fire(next.TriggerEvents);
     }
@@ -125,16 +128,44 @@ public class DialogueManager : Behaviour
         EventList.Fire(currentDialogue?.DialogueEndEvent);
     }
 
-    /// <summary>The typewriter: one character a frame.</summary>
+    /// <summary>
+    /// The typewriter: one character a frame. The label holds the whole sentence and shows one character more each
+    /// frame (<see cref="Label.ShownLength"/>), so typing makes no text. The box has one typewriter: this hands it the
+    /// sentence and returns it to be run as a routine.
+    /// </summary>
     public IEnumerator TypeSentence(string sentence)
     {
-        if (dialogueText is null) yield break;
-        dialogueText.Text = "";
-        for (int i = 0; i < sentence.Length; i++)
+        _typewriter.Begin(sentence);
+        return _typewriter;
+    }
+
+    private sealed class Typewriter(DialogueManager box) : IEnumerator
+    {
+        private string _sentence = "";
+        private int _shown = -1; // -1: not started
+
+        public void Begin(string sentence) { _sentence = sentence; _shown = -1; }
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            dialogueText.Text = sentence[..(i + 1)];
-            yield return null;
+            var label = box.dialogueText;
+            if (label is null) return false;
+            int next = _shown < 0 ? 1 : _shown + 1;
+            if (next > _sentence.Length)
+            {
+                // An empty sentence clears the text; after the last character the routine ends, a frame later.
+                if (_shown < 0) { label.Text = _sentence; label.ShownLength = 0; _shown = 0; }
+                return false;
+            }
+            _shown = next;
+            label.Text = _sentence;
+            label.ShownLength = _shown;
+            return true;
         }
+
+        public void Reset() => _shown = -1;
     }
 
     private static void SetBlend(CameraBlend blend)

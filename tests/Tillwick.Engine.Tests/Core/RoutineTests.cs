@@ -135,6 +135,137 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_delayed_call_runs_when_a_waiting_routine_would_and_ends_with_the_behaviours_routines()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var calls = new List<string>();
+        var marks = new List<int>();
+        owner.StartRoutine(Marks(marks, 0.5f));
+        owner.After(0.5f, () => calls.Add("plain"));
+        owner.After(0.5f, s => calls.Add(s), "with argument");
+        host.Step(29);
+        Assert.Empty(calls);
+        host.Step();
+        Assert.Equal(2, marks.Count); // resumed in the same frame as the calls
+        Assert.Equal(["plain", "with argument"], calls);
+
+        owner.After(1f, () => calls.Add("never"));
+        owner.StopRoutines();
+        owner.After(1f, () => calls.Add("never either"));
+        owner.SceneObject.SetActive(false);
+        owner.SceneObject.SetActive(true);
+        host.Step(120);
+        Assert.Equal(2, calls.Count);
+    }
+
+    private sealed class Runs(List<string> log)
+    {
+        public int Made;
+        public IEnumerator Make()
+        {
+            Made++;
+            while (true)
+            {
+                log.Add("start");
+                yield return Wait.Seconds(0.1f);
+                log.Add("end");
+                yield return Routine.Rest;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_slot_runs_its_endless_body_again_after_each_rest_and_makes_a_new_one_only_when_needed()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var log = new List<string>();
+        var runs = new Runs(log);
+        var slot = new RoutineSlot(owner, runs.Make);
+        for (int i = 0; i < 3; i++)
+        {
+            var r = slot.Start();
+            Assert.True(r.IsRunning && slot.IsRunning);
+            host.Step(6);
+            Assert.False(r.IsRunning || slot.IsRunning); // the run ended at its rest
+        }
+        Assert.Equal(["start", "end", "start", "end", "start", "end"], log);
+        Assert.Equal(1, runs.Made);
+
+        // Two starts at once run side by side; a run stopped half way is begun afresh next time.
+        log.Clear();
+        slot.Start();
+        slot.Start();
+        Assert.Equal(["start", "start"], log);
+        owner.StopRoutines();
+        Assert.False(slot.IsRunning);
+        slot.Start();
+        host.Step(6);
+        Assert.Equal(["start", "start", "start", "end"], log);
+        Assert.Equal(3, runs.Made);
+    }
+
+    [Fact]
+    public void A_reused_handle_runs_its_new_body_from_the_end_of_the_list_and_the_old_one_no_more()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Every(string name) { while (true) { log.Add(name); yield return null; } }
+        var handle = owner.StartRoutine(Every("a"));
+        owner.StartRoutine(Every("b"));
+        Assert.Same(handle, owner.StartRoutine(Every("c"), handle));
+        log.Clear();
+        host.Step();
+        Assert.Equal(["b", "c"], log);
+    }
+
+    [Fact]
+    public void Waiting_delayed_calls_and_reused_routines_allocate_nothing_once_warm()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        int calls = 0;
+        Action call = () => calls++;
+        var slot = new RoutineSlot(owner, () => Ticks(owner));
+        Routine? handle = null;
+        var body = new CountDown();
+        void Round()
+        {
+            owner.After(0.05f, call);
+            slot.Start();
+            body.Left = 3;
+            handle = owner.StartRoutine(body, handle);
+            host.Step(5);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(22, calls);
+    }
+
+    private static IEnumerator Ticks(Behaviour owner)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.02f);
+            yield return null;
+            yield return Routine.Rest;
+        }
+    }
+
+    private sealed class CountDown : IEnumerator
+    {
+        public int Left;
+        public object? Current => null;
+        public bool MoveNext() => Left-- > 0;
+        public void Reset() { }
+    }
+
+    [Fact]
     public void Real_frame_time_is_clamped_and_scaled()
     {
         using var host = new HeadlessHost(1f);

@@ -72,8 +72,12 @@ public class PathManagerTests
         Assert.True(paths.canFindPath);
         Assert.InRange(alpha.GetFloat("_Alpha"), -0.001f, 0.001f);
         paths.FindPath();
-        Assert.NotSame(line, paths.pathLine);
-        Assert.True(line.SceneObject.IsDestroyed, "the old line object is gone at once");
+        // Drawn again on the same line object, set up as a new one (a press makes no objects in play).
+        Assert.Same(line, paths.pathLine);
+        Assert.False(line.SceneObject.IsDestroyed);
+        Assert.Equal(0.5f, alpha.GetFloat("_Alpha"));
+        Assert.Equal(new Vector3(0, 0.1f, 0), line.GetPoint(0));
+        Assert.Equal(new Vector3(0, 0.1f, 12), line.GetPoint(line.PointCount - 1));
     }
 
     [Fact]

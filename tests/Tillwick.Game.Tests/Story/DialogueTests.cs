@@ -100,7 +100,7 @@ public class DialogueTests
         }
         public DialogueManager Manager => G.Find<DialogueManager>("Managers");
         public DialogueTrigger Trigger(int i) => G.Object("Talk").GetAll<DialogueTrigger>()[i];
-        public string Text => G.Find<Label>("Box/Text").Text;
+        public string Text => G.Find<Label>("Box/Text").ShownText.ToString();
         public bool CanControl => G.Find<ControllerInputManager>("Farmer").CanControl;
         public VirtualCamera CloseUp => G.Find<VirtualCamera>("Owner/CloseUp");
         public void Dispose() => G.Dispose();
