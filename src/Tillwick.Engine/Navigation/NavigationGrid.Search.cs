@@ -6,14 +6,12 @@ namespace Tillwick.Engine.Navigation;
 public sealed partial class NavigationGrid
 {
     private readonly MinHeap _open;
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _visit;
-    private readonly int[] _closed;
+    // One entry per cell, all a search reads and writes about it in one place: cost so far, parent, and a stamp that
+    // says whether this query has seen the cell (2 × generation) or closed it (2 × generation + 1).
+    private readonly SearchNode[] _nodes;
     private readonly List<int> _cells = new();
     private readonly List<Vector3> _points = new();
     private int _generation;
-    private int _current;
 
     /// <summary>Nodes expanded by the last query (diagnostics and benchmarks).</summary>
     public int LastExpanded { get; private set; }
@@ -46,58 +44,72 @@ public sealed partial class NavigationGrid
 
     private bool Search(Vector3 from, Vector3 to, NavigationPath path)
     {
-        path.Clear();
-        if (!SamplePosition(from, SnapDistance, out var start)) return false;
+        if (!SamplePosition(from, SnapDistance, out var start)) { path.Clear(); return false; }
         bool goalOnGrid = SamplePosition(to, SnapDistance, out var goal);
         if (!goalOnGrid) goal = to;
+        LastExpanded = 0;
+        // Nothing in the way: the straight line is the shortest path, found without a search.
+        if (goalOnGrid && IsClear(start, goal))
+        {
+            path.Clear();
+            var corners = path.CornerList;
+            corners.Add(start);
+            corners.Add(goal);
+            path.Status = NavigationPathStatus.Complete;
+            Remember(path, goal);
+            return true;
+        }
+        if (goalOnGrid && TakeRest(path, start, goal)) return true;
+        path.Clear();
         var (sx, sz) = CellOf(start);
         var (gx, gz) = CellOf(goal);
         int s = Index(sx, sz);
         int target = goalOnGrid ? Index(gx, gz) : -1;
 
-        if (++_generation == int.MaxValue) { Array.Clear(_visit); Array.Clear(_closed); _generation = 1; }
-        int gen = _generation;
+        if (++_generation >= int.MaxValue / 2) { Array.Clear(_nodes); _generation = 1; }
+        int seen = _generation * 2, closed = seen + 1;
+        var nodes = _nodes;
         _open.Clear();
-        _g[s] = 0; _parent[s] = -1; _visit[s] = gen;
+        nodes[s] = new SearchNode { G = 0, Parent = -1, Stamp = seen };
         _open.Push(s, Heuristic(sx, sz, gx, gz));
         int best = s;
         float bestH = Heuristic(sx, sz, gx, gz);
         int reached = -1, expanded = 0;
+        float weight = HeuristicWeight;
 
         var walk = _walkable;
-        var gs = _g;
         int w = Width, d = Depth;
         while (_open.Count > 0)
         {
             int cur = _open.Pop();
-            if (_closed[cur] == gen) continue;
-            _closed[cur] = gen;
+            ref var node = ref nodes[cur];
+            if (node.Stamp == closed) continue;
+            node.Stamp = closed;
             expanded++;
             if (cur == target) { reached = cur; break; }
             int cx = cur % w, cz = cur / w;
             float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
-            float gc = gs[cur];
-            _current = cur;
+            float gc = node.G;
             bool west = cx > 0 && walk[cur - 1], east = cx < w - 1 && walk[cur + 1];
             bool south = cz > 0 && walk[cur - w], north = cz < d - 1 && walk[cur + w];
-            if (west) Relax(cur - 1, cx - 1, cz, gc + 1f, gx, gz, gen);
-            if (east) Relax(cur + 1, cx + 1, cz, gc + 1f, gx, gz, gen);
-            if (south) Relax(cur - w, cx, cz - 1, gc + 1f, gx, gz, gen);
-            if (north) Relax(cur + w, cx, cz + 1, gc + 1f, gx, gz, gen);
+            if (west) Relax(nodes, cur, cur - 1, cx - 1, cz, gc + 1f, gx, gz, seen, weight);
+            if (east) Relax(nodes, cur, cur + 1, cx + 1, cz, gc + 1f, gx, gz, seen, weight);
+            if (south) Relax(nodes, cur, cur - w, cx, cz - 1, gc + 1f, gx, gz, seen, weight);
+            if (north) Relax(nodes, cur, cur + w, cx, cz + 1, gc + 1f, gx, gz, seen, weight);
             // Diagonals only past two free sides, so a path never cuts a blocked corner.
             const float diag = 1.41421356f;
-            if (west && south && walk[cur - w - 1]) Relax(cur - w - 1, cx - 1, cz - 1, gc + diag, gx, gz, gen);
-            if (east && south && walk[cur - w + 1]) Relax(cur - w + 1, cx + 1, cz - 1, gc + diag, gx, gz, gen);
-            if (west && north && walk[cur + w - 1]) Relax(cur + w - 1, cx - 1, cz + 1, gc + diag, gx, gz, gen);
-            if (east && north && walk[cur + w + 1]) Relax(cur + w + 1, cx + 1, cz + 1, gc + diag, gx, gz, gen);
+            if (west && south && walk[cur - w - 1]) Relax(nodes, cur, cur - w - 1, cx - 1, cz - 1, gc + diag, gx, gz, seen, weight);
+            if (east && south && walk[cur - w + 1]) Relax(nodes, cur, cur - w + 1, cx + 1, cz - 1, gc + diag, gx, gz, seen, weight);
+            if (west && north && walk[cur + w - 1]) Relax(nodes, cur, cur + w - 1, cx - 1, cz + 1, gc + diag, gx, gz, seen, weight);
+            if (east && north && walk[cur + w + 1]) Relax(nodes, cur, cur + w + 1, cx + 1, cz + 1, gc + diag, gx, gz, seen, weight);
         }
         LastExpanded = expanded;
 
         bool complete = reached >= 0;
         int end = complete ? reached : best;
         _cells.Clear();
-        for (int c = end; c >= 0; c = _parent[c]) _cells.Add(c);
+        for (int c = end; c >= 0; c = nodes[c].Parent) _cells.Add(c);
         _cells.Reverse();
 
         _points.Clear();
@@ -111,15 +123,73 @@ public sealed partial class NavigationGrid
 
         Pull(path.CornerList);
         path.Status = complete ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
+        if (complete) Remember(path, goal);
         return true;
     }
 
-    private void Relax(int n, int nx, int nz, float g, int gx, int gz, int gen)
+    private void Remember(NavigationPath path, Vector3 goal)
     {
-        if (_closed[n] == gen || (_visit[n] == gen && g >= _g[n])) return;
-        _visit[n] = gen; _g[n] = g; _parent[n] = _current;
+        path.PlannedOn = this;
+        path.PlannedVersion = Version;
+        path.PlannedGoal = goal;
+    }
+
+    /// <summary>How far (metres) a new start may lie from the way planned before and still take the rest of it.</summary>
+    private const float OnTheWay = 1f;
+
+    /// <summary>
+    /// A query for the goal <paramref name="path"/> already leads to, on unchanged cells, from a start within
+    /// <see cref="OnTheWay"/> of that way (a walker going along it, or a line drawn again from him): the path becomes
+    /// the start, then the farthest of the following corners in straight sight of it, and the rest as planned. False
+    /// (the path untouched) when it does not apply.
+    /// </summary>
+    private bool TakeRest(NavigationPath path, Vector3 start, Vector3 goal)
+    {
+        var c = path.CornerList;
+        if (!ReferenceEquals(path.PlannedOn, this) || path.PlannedVersion != Version || path.Status != NavigationPathStatus.Complete
+            || c.Count < 2 || path.PlannedGoal != goal) return false;
+        // The segment of the old way nearest the start.
+        int seg = -1;
+        float nearest = OnTheWay * OnTheWay;
+        for (int i = 0; i + 1 < c.Count; i++)
+        {
+            float d = FlatDistanceToSegmentSquared(start, c[i], c[i + 1]);
+            if (d <= nearest) { nearest = d; seg = i; }
+        }
+        if (seg < 0) return false;
+        int next = seg + 1;
+        if (!IsClear(start, c[next])) return false;
+        while (next + 1 < c.Count && IsClear(start, c[next + 1])) next++;
+        c.RemoveRange(0, next - 1);
+        c[0] = start;
+        return true;
+    }
+
+    private static float FlatDistanceToSegmentSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        float abx = b.X - a.X, abz = b.Z - a.Z, apx = p.X - a.X, apz = p.Z - a.Z;
+        float len = abx * abx + abz * abz;
+        float t = len < 1e-12f ? 0f : Math.Clamp((apx * abx + apz * abz) / len, 0f, 1f);
+        float dx = apx - abx * t, dz = apz - abz * t;
+        return dx * dx + dz * dz;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Relax(SearchNode[] nodes, int from, int n, int nx, int nz, float g, int gx, int gz, int seen, float weight)
+    {
+        ref var node = ref nodes[n];
+        // Closed this query (stamp seen + 1), or seen with a cost no higher.
+        if (node.Stamp == seen + 1 || (node.Stamp == seen && g >= node.G)) return;
+        node.Stamp = seen; node.G = g; node.Parent = from;
         // A heuristic a hair above the distance breaks ties towards the goal, so open ground is not flooded.
-        _open.Push(n, g + Heuristic(nx, nz, gx, gz) * HeuristicWeight);
+        _open.Push(n, g + Heuristic(nx, nz, gx, gz) * weight);
+    }
+
+    private struct SearchNode
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
     }
 
     /// <summary>Octile distance in cells.</summary>
@@ -153,49 +223,52 @@ public sealed partial class NavigationGrid
     /// <summary>A binary min-heap of cell indices keyed by cost; stale entries are skipped by the search.</summary>
     private sealed class MinHeap(int capacity)
     {
-        private int[] _items = new int[capacity];
-        private float[] _keys = new float[capacity];
+        private Entry[] _items = new Entry[capacity];
         public int Count { get; private set; }
+
+        private struct Entry
+        {
+            public float Key;
+            public int Item;
+        }
 
         public void Clear() => Count = 0;
 
         public void Push(int item, float key)
         {
-            if (Count == _items.Length)
-            {
-                Array.Resize(ref _items, Count * 2);
-                Array.Resize(ref _keys, Count * 2);
-            }
+            if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+            var items = _items;
             int i = Count++;
             while (i > 0)
             {
                 int p = (i - 1) >> 1;
-                if (_keys[p] <= key) break;
-                _items[i] = _items[p]; _keys[i] = _keys[p];
+                if (items[p].Key <= key) break;
+                items[i] = items[p];
                 i = p;
             }
-            _items[i] = item; _keys[i] = key;
+            items[i] = new Entry { Key = key, Item = item };
         }
 
         public int Pop()
         {
-            int top = _items[0];
+            var items = _items;
+            int top = items[0].Item;
             int last = --Count;
             if (last == 0) return top;
-            int item = _items[last];
-            float key = _keys[last];
+            var moved = items[last];
+            float key = moved.Key;
             int i = 0;
             while (true)
             {
                 int l = 2 * i + 1;
                 if (l >= last) break;
                 int r = l + 1;
-                int c = r < last && _keys[r] < _keys[l] ? r : l;
-                if (_keys[c] >= key) break;
-                _items[i] = _items[c]; _keys[i] = _keys[c];
+                int c = r < last && items[r].Key < items[l].Key ? r : l;
+                if (items[c].Key >= key) break;
+                items[i] = items[c];
                 i = c;
             }
-            _items[i] = item; _keys[i] = key;
+            items[i] = moved;
             return top;
         }
     }

@@ -57,10 +57,7 @@ public sealed partial class NavigationGrid
         _height = new float[Width * Depth];
         Array.Fill(_walkable, true);
         _open = new MinHeap(256);
-        _g = new float[Width * Depth];
-        _parent = new int[Width * Depth];
-        _visit = new int[Width * Depth];
-        _closed = new int[Width * Depth];
+        _nodes = new SearchNode[Width * Depth];
     }
 
     // ---- cells ---------------------------------------------------------------------------------------------

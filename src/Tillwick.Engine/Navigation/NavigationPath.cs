@@ -27,6 +27,12 @@ public sealed class NavigationPath
 
     internal List<Vector3> CornerList => _corners;
 
+    // What the corners were planned for: the grid (at its version) and the goal on it. A later query for the same goal
+    // from a start still on this way takes the rest of it instead of searching again.
+    internal NavigationGrid? PlannedOn;
+    internal int PlannedVersion;
+    internal Vector3 PlannedGoal;
+
     /// <summary>Copies the corners into <paramref name="into"/> (cleared first).</summary>
     public void CopyCorners(List<Vector3> into)
     {
@@ -49,5 +55,6 @@ public sealed class NavigationPath
     {
         _corners.Clear();
         Status = NavigationPathStatus.Invalid;
+        PlannedOn = null;
     }
 }

@@ -72,6 +72,50 @@ public class NavigationTests
         Assert.InRange(path.Length, 8.4f, 9f); // 3.55 + 1.5 + 3.55 round the corners
     }
 
+    [Fact]
+    public void A_query_again_for_the_same_goal_from_along_the_way_takes_the_rest_of_it_unless_the_cells_changed()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        Wall(-10, 2);
+        var grid = Bake();
+        var path = new NavigationPath();
+        var goal = new Vector3(0, 0, 3);
+        Assert.True(grid.CalculatePath(new Vector3(0, 0, -3), goal, path));
+        Assert.True(grid.LastExpanded > 0);
+        var first = path.Corners.ToArray();
+
+        // A walker a little way along (and a little beside) the first leg: no search, the way round the wall's end kept.
+        var along = Vector3.Lerp(first[0], first[1], 0.5f) + new Vector3(0.3f, 0, 0);
+        Assert.True(grid.CalculatePath(along, goal, path));
+        Assert.Equal(0, grid.LastExpanded);
+        Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        Assert.Equal(along, path.Corners[0]);
+        Assert.Equal(first[^1], path.Corners[^1]);
+        Assert.Equal(first.Length, path.CornerCount);
+        AssertWalkable(grid, path);
+
+        // Far from that way, a new search.
+        Assert.True(grid.CalculatePath(new Vector3(-6, 0, -5), goal, path));
+        Assert.True(grid.LastExpanded > 0);
+        AssertWalkable(grid, path);
+
+        // Cells changed on the rest of the way: searched again, round the new block.
+        Assert.True(grid.CalculatePath(new Vector3(0, 0, -3), goal, path));
+        var corner = path.Corners[1];
+        var (cx, cz) = grid.CellOf(corner);
+        grid.SetWalkable(cx, cz, false);
+        Assert.True(grid.CalculatePath(along, goal, path));
+        Assert.True(grid.LastExpanded > 0);
+        Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        AssertWalkable(grid, path);
+
+        // In straight sight of the goal: two corners, no search.
+        Assert.True(grid.CalculatePath(new Vector3(-4, 0, 2), goal, path));
+        Assert.Equal(0, grid.LastExpanded);
+        Assert.Equal([new Vector3(-4, 0, 2), goal], path.Corners);
+    }
+
     [Theory]
     [InlineData("a 3 m gap lets the agent through", 1.5f, NavigationPathStatus.Complete)]
     [InlineData("a 0.6 m gap is narrower than the agent", 0.3f, NavigationPathStatus.Partial)]
