@@ -180,12 +180,17 @@ public sealed class NavigationAgent : Behaviour
         Move(grid, dt);
         Separate(grid);
         _position.Y = grid.HeightAt(_position);
-        if (UpdatePosition) { Transform.Position = _position; _written = _position; }
+        // An agent standing where it stood leaves its transform (and the hierarchy under it) untouched.
+        if (UpdatePosition && _position != _written) { Transform.Position = _position; _written = _position; }
         if (UpdateRotation)
         {
             var flat = new Vector3(_velocity.X, 0, _velocity.Z);
             if (flat.LengthSquared() > 0.01f)
-                Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(flat, Vector3.UnitY), AngularSpeed * dt);
+            {
+                var rotation = Transform.Rotation;
+                var turned = MathUtil.RotateTowards(rotation, MathUtil.LookRotation(flat, Vector3.UnitY), AngularSpeed * dt);
+                if (turned != rotation) Transform.Rotation = turned;
+            }
         }
     }
 

@@ -79,8 +79,9 @@ public class AIController : Behaviour, ISequenceNavigator
     {
         if (!Live(agent)) { character?.Move(Vector3.Zero, false); return; }
         var here = Transform.Position;
-        if (Vector3.Distance(here, agent!.Transform.Position) > 0.5f) agent.Warp(here);
-        else agent.Transform.Position = here;
+        var at = agent!.Transform.Position;
+        if (Vector3.Distance(here, at) > 0.5f) agent.Warp(here);
+        else if (at != here) agent.Transform.Position = here;
         Movement();
     }
 

@@ -62,6 +62,9 @@ public partial class CharacterController : Behaviour
     /// <summary>Copy of the animator bool "Interacting"; while true the requested move is ignored.</summary>
     public bool Interacting;
 
+    // This character's last ground probe: standing still, the probe casts no rays.
+    private readonly GroundProbeCache _groundProbe = new();
+
     protected override void OnStarted()
     {
         m_Animator = Get<Animator>();
@@ -91,7 +94,7 @@ public partial class CharacterController : Behaviour
         if (move.Length() > 1f) move = Vector3.Normalize(move);
         var local = m_Transform.InverseTransformDirection(move);
 
-        m_IsGrounded = m_Grounder.Grounded(m_Transform, m_GroundCheckDistance, m_GroundCheckDistanceOffset, GroundMask);
+        m_IsGrounded = m_Grounder.Grounded(m_Transform, m_GroundCheckDistance, m_GroundCheckDistanceOffset, GroundMask, _groundProbe);
         if (m_IsGrounded) HandleGroundedMovement(jump);
         else HandleAirborneMovement();
 

@@ -1,4 +1,4 @@
-// The ground probe's settings, a data asset shared by the characters that use it.
+// The ground probe: its settings, a data asset shared by the characters that use it, and one character's last probe.
 using Tillwick.Engine.Physics;
 
 namespace Tillwick.Game;
@@ -23,33 +23,51 @@ public class Grounder : Asset
     /// <paramref name="m_GroundCheckDistanceOffset"/> below it. On any hit the height is damped toward the mean of the
     /// hit heights, where the character's own height counts once plus once for every miss; on no hit nothing moves.
     /// </summary>
-    public bool Grounded(Transform m_Transform, float m_GroundCheckDistance, float m_GroundCheckDistanceOffset, LayerSet GroundMask)
+    /// <remarks>
+    /// With a <paramref name="cache"/> (one per character), a probe from the very same pose as the last one, whose rays
+    /// all hit static colliders that have not moved since, while the world has as many colliders as then, takes the
+    /// last hits instead of casting again: a character standing still costs no rays.
+    /// </remarks>
+    public bool Grounded(Transform m_Transform, float m_GroundCheckDistance, float m_GroundCheckDistanceOffset, LayerSet GroundMask,
+        GroundProbeCache? cache = null)
     {
         var offsets = GroundCheckOffset;
         var p = m_Transform.Position;
         var rotation = m_Transform.Rotation;
-        var rayBase = new Vector3(p.X, p.Y + m_GroundCheckDistance, p.Z);
         float reach = m_GroundCheckDistance + m_GroundCheckDistanceOffset;
         float sumY = p.Y;
         var sumN = Vector3.Zero;
         bool hit = false;
-        var rays = Debuging ? GroundProbeRays.For(m_Transform, offsets.Length) : null;
-
-        for (int i = 0; i < offsets.Length; i++)
+        if (cache is not null && !Debuging && cache.Holds(offsets, p, rotation, m_GroundCheckDistance, reach, GroundMask))
         {
-            var origin = rayBase + Vector3.Transform(offsets[i], rotation);
-            if (PhysicsQuery.Cast(origin, -Vector3.UnitY, reach, GroundMask, out var rayHit))
+            sumY = cache.SumY;
+            sumN = cache.SumN;
+            hit = true;
+        }
+        else
+        {
+            var rayBase = new Vector3(p.X, p.Y + m_GroundCheckDistance, p.Z);
+            var rays = Debuging ? GroundProbeRays.For(m_Transform, offsets.Length) : null;
+            cache?.Begin(offsets, p, rotation, m_GroundCheckDistance, reach, GroundMask);
+            for (int i = 0; i < offsets.Length; i++)
             {
-                sumY += rayHit.Point.Y;
-                sumN += rayHit.Normal;
-                hit = true;
-                rays?.Show(i, origin, reach, true);
+                var origin = rayBase + Vector3.Transform(offsets[i], rotation);
+                if (PhysicsQuery.Cast(origin, -Vector3.UnitY, reach, GroundMask, out var rayHit))
+                {
+                    sumY += rayHit.Point.Y;
+                    sumN += rayHit.Normal;
+                    hit = true;
+                    cache?.Hit(i, rayHit);
+                    rays?.Show(i, origin, reach, true);
+                }
+                else
+                {
+                    sumY += p.Y;
+                    cache?.Miss();
+                    rays?.Show(i, origin, reach, false);
+                }
             }
-            else
-            {
-                sumY += p.Y;
-                rays?.Show(i, origin, reach, false);
-            }
+            cache?.End(sumY, sumN);
         }
         if (!hit) return false;
 
@@ -82,4 +100,63 @@ public class Grounder : Asset
         var cross = Vector3.Cross(a, b);
         return Quaternion.Normalize(new Quaternion(cross.X, cross.Y, cross.Z, 1f + dot));
     }
+}
+
+/// <summary>
+/// One character's last ground probe: the pose and settings it was cast from and what each ray hit. It holds only
+/// while every ray hit a static collider (one without a physics body) that is still enabled and has not moved, and the
+/// world's collider count is unchanged, so a collider added, removed or moved near the character is seen at once.
+/// </summary>
+public sealed class GroundProbeCache
+{
+    private Vector3[]? _offsets;
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private float _start, _reach;
+    private int _mask, _colliders;
+    private bool _valid;
+    private ColliderShape?[] _hit = [];
+    private int[] _versions = [];
+
+    /// <summary>The last probe's sums: the character's height plus the hit heights, and the hit normals.</summary>
+    internal float SumY { get; private set; }
+    internal Vector3 SumN { get; private set; }
+
+    private static int ColliderCount => Runtime.Current.GetSystem<Tillwick.Engine.Physics.PhysicsWorld>().ColliderCount;
+
+    internal bool Holds(Vector3[] offsets, Vector3 position, Quaternion rotation, float start, float reach, LayerSet mask)
+    {
+        if (!_valid || !ReferenceEquals(offsets, _offsets) || _hit.Length != offsets.Length || position != _position
+            || rotation != _rotation || start != _start || reach != _reach || mask.Bits != _mask) return false;
+        for (int i = 0; i < _hit.Length; i++)
+        {
+            var c = _hit[i];
+            if (c is null || !c.IsActiveAndEnabled || c.AttachedBody is not null || c.Transform.Version != _versions[i]) return false;
+        }
+        return ColliderCount == _colliders;
+    }
+
+    /// <summary>Probes that cast their rays (diagnostics and tests).</summary>
+    internal int Casts { get; private set; }
+
+    internal void Begin(Vector3[] offsets, Vector3 position, Quaternion rotation, float start, float reach, LayerSet mask)
+    {
+        Casts++;
+        _offsets = offsets; _position = position; _rotation = rotation; _start = start; _reach = reach; _mask = mask.Bits;
+        if (_hit.Length != offsets.Length) { _hit = new ColliderShape?[offsets.Length]; _versions = new int[offsets.Length]; }
+        _colliders = ColliderCount;
+        _valid = offsets.Length > 0;
+    }
+
+    internal void Hit(int ray, in RayHit hit)
+    {
+        var c = hit.Collider;
+        _hit[ray] = c;
+        _versions[ray] = c?.Transform.Version ?? 0;
+        if (c is null || c.AttachedBody is not null) _valid = false;
+    }
+
+    internal void Miss() => _valid = false;
+
+    internal void End(float sumY, Vector3 sumN) { SumY = sumY; SumN = sumN; }
 }

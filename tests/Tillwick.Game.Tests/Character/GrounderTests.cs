@@ -102,6 +102,62 @@ public class GrounderTests
     }
 
     [Theory]
+    [InlineData("the floor moved up", 0.05f)]
+    [InlineData("the floor switched off", float.NaN)]
+    [InlineData("a plate laid on the floor", 0.04f)]
+    public void A_standing_probe_casts_again_when_the_ground_under_it_changes(string change, float newTop)
+    {
+        using var h = new CharacterHost();
+        h.Load("""
+            objects:
+              - name: Floor
+                layer: Ground
+                position: [0, 0.5, 0]
+                components: [{ type: BoxCollider, Size: [4, 1, 4] }]
+              - name: Feet
+                position: [0, 1, 0]
+            """);
+        h.Step();
+        var feet = h.Object("Feet").Transform;
+        var floor = h.Object("Floor");
+        var grounder = CharacterHost.FourRays();
+        var cache = new GroundProbeCache();
+
+        // Settled on the floor's top, a probe from the same pose casts no rays.
+        float y = float.NaN;
+        for (int i = 0; i < 200 && feet.Position.Y != y; i++)
+        {
+            y = feet.Position.Y;
+            Assert.True(grounder.Grounded(feet, 0.2f, 0.1f, Ground, cache));
+        }
+        Assert.Equal(1f, y, 5);
+        int casts = cache.Casts;
+        Assert.True(grounder.Grounded(feet, 0.2f, 0.1f, Ground, cache));
+        Assert.Equal(casts, cache.Casts);
+        Assert.Equal(y, feet.Position.Y);
+
+        switch (change)
+        {
+            case "the floor moved up": floor.Transform.Position += new Vector3(0, 0.05f, 0); break;
+            case "the floor switched off": floor.SetActive(false); break;
+            default:
+                var plate = new SceneObject("Plate") { Layer = floor.Layer };
+                plate.Transform.Position = new Vector3(0, 1.02f, 0);
+                plate.Add(new BoxCollider { Size = new Vector3(2, 0.04f, 2) });
+                break;
+        }
+        h.Step(3);
+        Assert.Equal(y, feet.Position.Y);
+
+        bool grounded = grounder.Grounded(feet, 0.2f, 0.1f, Ground, cache);
+        Assert.Equal(casts + 1, cache.Casts);
+        if (float.IsNaN(newTop)) { Assert.False(grounded, change); return; }
+        Assert.True(grounded, change);
+        float expected = ASMethods.Damp(y, (y + 4 * (1f + newTop)) / 5f, 15f, 1f / 60f);
+        Assert.Equal(expected, feet.Position.Y, 4);
+    }
+
+    [Theory]
     [InlineData(7f, 5f)]
     [InlineData(1f, 2f)]
     [InlineData(3.5f, 3.5f)]
