@@ -43,7 +43,7 @@ public static class AssetDatabase
             fa.FullPath = full;
             asset = fa;
         }
-        else asset = ReadYamlAsset(path, YamlText.ReadText(full, path), type);
+        else asset = ReadYamlAsset(path, ParsedFiles.Read(path, full, stamp, keep: false), type);
         asset.AssetPath = path;
         try { asset.OnLoaded(); }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException) { throw new ContentException(path, 1, e.Message); }
@@ -52,9 +52,16 @@ public static class AssetDatabase
     }
 
     /// <summary>Reads a YAML asset from text. The file's "type:" key picks a derived type; otherwise <paramref name="type"/> is used.</summary>
-    public static Asset ReadYamlAsset(string file, string text, Type type)
+    public static Asset ReadYamlAsset(string file, string text, Type type) => ReadYamlAsset(file, YamlText.Parse(text, file), type);
+
+    /// <summary>True when the asset at <paramref name="path"/> is loaded from the file as it is (<paramref name="stamp"/>).</summary>
+    internal static bool IsLoaded(string path, FileStamp stamp)
     {
-        var root = YamlText.Parse(text, file);
+        lock (_gate) return _cache.TryGetValue(path, out var entry) && entry.Stamp == stamp;
+    }
+
+    private static Asset ReadYamlAsset(string file, YamlNode root, Type type)
+    {
         if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "an asset file must be a mapping of fields");
         var errors = new ContentErrors();
         var ctx = new ReadContext(file, errors);

@@ -251,73 +251,21 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
 /// <summary>Prefab files, parsed once each and again when the file changed.</summary>
 public static class PrefabFiles
 {
-    private static readonly Dictionary<string, (YamlNode Node, FileStamp Stamp)> _cache = new();
-
     public static YamlNode Read(string path)
     {
         string full;
         try { full = ContentPaths.Full(path); }
         catch (ArgumentException e) { throw new ContentException(path, 1, e.Message) { InNaming = true }; }
         var stamp = FileStamp.Of(full);
-        lock (_cache)
-        {
-            if (_cache.TryGetValue(path, out var cached) && cached.Stamp == stamp) return cached.Node;
-        }
-        if (!File.Exists(full)) throw new ContentException(path, 1, "file not found") { InNaming = true };
-        var node = YamlText.ReadFile(full, path);
-        lock (_cache) _cache[path] = (node, stamp);
-        return node;
+        if (stamp == default && !File.Exists(full)) throw new ContentException(path, 1, "file not found") { InNaming = true };
+        return ParsedFiles.Read(path, full, stamp, keep: true);
     }
 
-    public static void Clear() { lock (_cache) _cache.Clear(); }
+    public static void Clear() => ParsedFiles.Clear();
 
     /// <summary>
-    /// Reads into the cache, on worker threads, every prefab that <paramref name="root"/> places, and the prefabs those
-    /// place, so that building the scene finds them parsed. Only parsing happens off the main thread; a file that
-    /// cannot be read is left for the build to report.
+    /// Starts parsing, on worker threads, every prefab and YAML asset that <paramref name="root"/> names, and what those
+    /// name, so that building the scene finds them parsed; it does not wait for them.
     /// </summary>
-    public static void Prefetch(YamlNode root)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var next = new List<string>();
-        CollectPrefabPaths(root, next, seen, 0);
-        while (next.Count > 0)
-        {
-            var found = new System.Collections.Concurrent.ConcurrentBag<string>();
-            Parallel.ForEach(next, path =>
-            {
-                try
-                {
-                    var node = Read(path);
-                    var inner = new List<string>();
-                    CollectPrefabPaths(node, inner, null, 0);
-                    foreach (var p in inner) found.Add(p);
-                }
-                catch (ContentException) { } // reported where it is placed
-            });
-            next.Clear();
-            foreach (var p in found) if (seen.Add(p)) next.Add(p);
-        }
-    }
-
-    private static void CollectPrefabPaths(YamlNode node, List<string> into, HashSet<string>? seen, int depth)
-    {
-        if (depth > YamlText.MaxDepth) return;
-        switch (node)
-        {
-            case YamlMappingNode map:
-                foreach (var kv in map.Children)
-                {
-                    if (kv.Key is YamlScalarNode { Value: "prefab" } && kv.Value is YamlScalarNode { Value: { Length: > 0 } path })
-                    {
-                        if (seen is null || seen.Add(path)) into.Add(path);
-                    }
-                    else CollectPrefabPaths(kv.Value, into, seen, depth + 1);
-                }
-                break;
-            case YamlSequenceNode seq:
-                foreach (var child in seq.Children) CollectPrefabPaths(child, into, seen, depth + 1);
-                break;
-        }
-    }
+    public static void Prefetch(YamlNode root) => ParsedFiles.Prefetch(root);
 }
