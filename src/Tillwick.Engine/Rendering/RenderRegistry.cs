@@ -19,17 +19,30 @@ public sealed class RenderRegistry : EngineSystem
     /// <summary>The registry of the current runtime.</summary>
     public static RenderRegistry Current => Runtime.Current.GetSystem<RenderRegistry>();
 
-    internal static void Add<T>(List<T> list, T item) where T : class
+    // Each component knows its place in its list, so adding and removing cost the same however long the list is
+    // (a farm enables thousands of mesh renderers at once; a search of the list on each made loading quadratic).
+    internal static void Add<T>(List<T> list, T item) where T : Behaviour
     {
-        if (!list.Contains(item)) list.Add(item);
+        if (IndexOf(list, item) >= 0) return;
+        item.RenderSlot = list.Count;
+        list.Add(item);
     }
 
-    internal static void Remove<T>(List<T> list, T item) where T : class
+    internal static void Remove<T>(List<T> list, T item) where T : Behaviour
     {
-        int i = list.IndexOf(item);
+        int i = IndexOf(list, item);
         if (i < 0) return;
         int last = list.Count - 1;
-        list[i] = list[last];
+        var moved = list[last];
+        list[i] = moved;
+        moved.RenderSlot = i;
         list.RemoveAt(last);
+        item.RenderSlot = -1;
+    }
+
+    private static int IndexOf<T>(List<T> list, T item) where T : Behaviour
+    {
+        int slot = item.RenderSlot;
+        return slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], item) ? slot : -1;
     }
 }

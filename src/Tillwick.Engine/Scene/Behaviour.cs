@@ -19,6 +19,7 @@ public abstract partial class Behaviour : Component
     internal bool StartQueued;
     internal readonly int[] Slots = [-1, -1, -1];
     internal HookSet Hooks;
+    internal int RenderSlot = -1; // place in its render registry list (renderers, terrains), -1 when not listed
 
     // The hooks are looked up when the behaviour is made (scene building), so that an object switched on later in play
     // does not pay for the lookup then.
