@@ -19,11 +19,62 @@ public sealed partial class Terrain
     /// <summary>Fills heights, splat weights and grass from the generator fields. Deterministic for a seed.</summary>
     public void Generate()
     {
+        var origin = SceneObjectOrNull()?.Transform.Position ?? default;
+        // A scene loaded again generates the same ground: the result is kept for the same fields and copied.
+        var key = GeneratorKey(origin);
+        if (Generated.Find(key) is { } kept)
+        {
+            _heights = (float[,])kept.Heights.Clone();
+            _splat = (float[,,])kept.Splat.Clone();
+            _details = Array.ConvertAll(kept.Details, d => (int[,])d.Clone());
+            MarkChanged();
+            return;
+        }
+        GenerateNow(origin);
+        Generated.Keep(key, ((float[,])_heights!.Clone(), (float[,,])_splat!.Clone(), Array.ConvertAll(_details!, d => (int[,])d.Clone())));
+    }
+
+    /// <summary>Everything the generator reads, as numbers.</summary>
+    private float[] GeneratorKey(System.Numerics.Vector3 origin)
+    {
+        var k = new List<float>(16 + Regions.Count * 9 + DetailPrototypes.Count)
+        {
+            Width, Length, ClampedResolution, Seed, NoiseAmplitude, NoiseScale, EdgeRise, EdgeWidth, SplatNoise,
+            Math.Max(1, SplatLayers.Count), DetailPrototypes.Count, origin.X, origin.Y, origin.Z,
+        };
+        foreach (var r in Regions) { k.Add(r.Min.X); k.Add(r.Min.Y); k.Add(r.Max.X); k.Add(r.Max.Y); k.Add(r.Height); k.Add(r.Flatten ? 1 : 0); k.Add(r.Blend); k.Add(r.Layer); k.Add(r.Grass); }
+        foreach (var d in DetailPrototypes) k.Add(d.Density);
+        return [.. k];
+    }
+
+    private static class Generated
+    {
+        private static readonly List<(float[] Key, (float[,] Heights, float[,,] Splat, int[][,] Details) Data)> _kept = new();
+
+        public static (float[,] Heights, float[,,] Splat, int[][,] Details)? Find(float[] key)
+        {
+            lock (_kept)
+                foreach (var (k, data) in _kept)
+                    if (k.AsSpan().SequenceEqual(key)) return data;
+            return null;
+        }
+
+        public static void Keep(float[] key, (float[,], float[,,], int[][,]) data)
+        {
+            lock (_kept)
+            {
+                if (_kept.Count >= 4) _kept.RemoveAt(0);
+                _kept.Add((key, data));
+            }
+        }
+    }
+
+    private void GenerateNow(System.Numerics.Vector3 origin)
+    {
         int n = ClampedResolution;
         int layers = Math.Max(1, SplatLayers.Count);
         var heights = new float[n, n];
         var splat = new float[n, n, layers];
-        var origin = SceneObjectOrNull()?.Transform.Position ?? default;
         float cw = Width / (n - 1), cl = Length / (n - 1);
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
