@@ -21,9 +21,9 @@ public static class AssetDatabase
     {
         path = path.Replace('\\', '/');
         string full;
-        try { full = ContentPaths.Full(path); }
+        FileStamp stamp;
+        try { (full, stamp) = ContentStamps.Of(path); }
         catch (ArgumentException e) { throw new ContentException(path, 1, e.Message) { InNaming = true }; }
-        var stamp = FileStamp.Of(full);
         lock (_gate)
         {
             if (_cache.TryGetValue(path, out var entry) && entry.Stamp == stamp)

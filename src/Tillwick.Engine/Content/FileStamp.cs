@@ -14,3 +14,40 @@ public readonly record struct FileStamp(long Length, DateTime WrittenUtc)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return default; }
     }
 }
+
+/// <summary>
+/// While a scene or prefab is built, each content file's full path and stamp are looked up once: a farm names the same
+/// meshes, materials and prefabs thousands of times, and asking the file system each time was a good part of a load.
+/// Outside a build, and on other threads, every look-up asks the file system.
+/// </summary>
+internal static class ContentStamps
+{
+    private static readonly Dictionary<string, (string Full, FileStamp Stamp)> _seen = new(StringComparer.Ordinal);
+    private static int _depth, _thread;
+
+    /// <summary>Look-ups on this thread are kept until the returned scope (and any around it) ends.</summary>
+    public static Scope Building()
+    {
+        if (_depth++ == 0) _thread = Environment.CurrentManagedThreadId;
+        return default;
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--_depth == 0) _seen.Clear();
+        }
+    }
+
+    /// <summary>The full path and stamp of a content-relative path; an <see cref="ArgumentException"/> for a path outside the content folder.</summary>
+    public static (string Full, FileStamp Stamp) Of(string path)
+    {
+        bool keep = _depth > 0 && Environment.CurrentManagedThreadId == _thread;
+        if (keep && _seen.TryGetValue(path, out var known)) return known;
+        var full = ContentPaths.Full(path);
+        var found = (full, FileStamp.Of(full));
+        if (keep) _seen[path] = found;
+        return found;
+    }
+}

@@ -254,9 +254,9 @@ public static class PrefabFiles
     public static YamlNode Read(string path)
     {
         string full;
-        try { full = ContentPaths.Full(path); }
+        FileStamp stamp;
+        try { (full, stamp) = ContentStamps.Of(path); }
         catch (ArgumentException e) { throw new ContentException(path, 1, e.Message) { InNaming = true }; }
-        var stamp = FileStamp.Of(full);
         if (stamp == default && !File.Exists(full)) throw new ContentException(path, 1, "file not found") { InNaming = true };
         return ParsedFiles.Read(path, full, stamp, keep: true);
     }

@@ -11,6 +11,7 @@ public static class SceneLoader
     internal static Scene Build(YamlNode root, string name, string file, SceneLoadMode mode, bool isolated = false)
     {
         if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "a scene file must be a mapping with 'objects:'");
+        using var stamps = ContentStamps.Building();
         var registry = Runtime.Current.Scenes;
         var scene = registry.BeginBuild(name, file, mode);
         var errors = new ContentErrors();
@@ -218,6 +219,7 @@ public static class Prefabs
     /// <summary>Builds a prefab file without bringing it to life and throws away the result; errors as for instantiating.</summary>
     public static void Validate(string path)
     {
+        using var stamps = ContentStamps.Building();
         var root = PrefabFiles.Read(path);
         var errors = new ContentErrors();
         var ctx = new ReadContext(path, errors) { PathPrefix = "(validating)/" };
@@ -243,6 +245,7 @@ public static class Prefabs
 
     private static SceneObject InstantiateNode(YamlNode node, string file, Transform? parent)
     {
+        using var stamps = ContentStamps.Building();
         var errors = new ContentErrors();
         var ctx = new ReadContext(file, errors) { PathPrefix = "(building)/" };
         var scene = parent?.SceneObject.Scene ?? Runtime.Current.Scenes.Active;
