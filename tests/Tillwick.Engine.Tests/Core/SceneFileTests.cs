@@ -172,6 +172,36 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Files_parsed_ahead_are_read_as_they_are_now_and_their_mistakes_are_reported_where_they_are()
+    {
+        using var host = new HeadlessHost();
+        ContentPaths.Root = Fixtures.ContentWith(
+            ("animators/cow.yaml", "DefaultState: Walk\n"),
+            ("prefabs/cow.yaml", "name: Cow\ncomponents: [ { type: Animator, Controller: animators/cow.yaml } ]\n"),
+            ("prefabs/broken.yaml", "name: Broken\ncomponents: [ { type: Fields, Number: 1 }\n"),
+            ("scenes/meadow.yaml", "objects:\n" + string.Concat(Enumerable.Range(0, 30).Select(i => $"  - {{ name: Cow{i}, prefab: prefabs/cow.yaml }}\n"))),
+            ("scenes/bad.yaml", "objects:\n  - { name: B, prefab: prefabs/broken.yaml }\n"));
+        try
+        {
+            SceneLoader.LoadNow("meadow");
+            Assert.Equal("Walk", SceneObject.FindByName("Cow29")!.Get<Tillwick.Engine.Animation.Animator>()!.Controller!.DefaultState);
+
+            var animator = Path.Combine(ContentPaths.Root, "animators", "cow.yaml");
+            File.WriteAllText(animator, "DefaultState: Graze\n");
+            File.SetLastWriteTimeUtc(animator, DateTime.UtcNow.AddSeconds(5));
+            SceneLoader.LoadNow("meadow");
+            Assert.Equal("Graze", SceneObject.FindByName("Cow0")!.Get<Tillwick.Engine.Animation.Animator>()!.Controller!.DefaultState);
+
+            for (int i = 0; i < 2; i++) // the second load finds the broken file known and still reports it
+            {
+                var e = Assert.Throws<ContentException>(() => SceneLoader.LoadNow("bad"));
+                Assert.StartsWith("prefabs/broken.yaml:3: malformed YAML", Assert.Single(e.Errors).ToString());
+            }
+        }
+        finally { Fixtures.ResetContent(); }
+    }
+
+    [Fact]
     public void Validation_lists_errors_of_a_content_copy_with_a_broken_event_call()
     {
         ContentPaths.Root = Fixtures.ContentWith(

@@ -110,6 +110,30 @@ public class MeshAndMaterialTests
     }
 
     [Fact]
+    public void The_registry_lists_each_enabled_renderer_once_whatever_order_they_come_and_go_in()
+    {
+        using var host = new HeadlessHost();
+        var renderers = Enumerable.Range(0, 40).Select(i => new SceneObject($"Prop{i}").Add<MeshRenderer>()).ToList();
+        var reg = RenderRegistry.Current;
+        var random = new Random(5);
+        for (int step = 0; step < 400; step++)
+        {
+            var r = renderers[random.Next(renderers.Count)];
+            switch (random.Next(3))
+            {
+                case 0: r.Enabled = !r.Enabled; break;
+                case 1: r.SceneObject.SetActive(!r.SceneObject.ActiveSelf); break;
+                default: r.Enabled = true; break; // enabling an enabled one adds nothing
+            }
+            var expected = renderers.Where(x => x.IsActiveAndEnabled).ToHashSet();
+            Assert.Equal(expected.Count, reg.Meshes.Count);
+            Assert.True(expected.SetEquals(reg.Meshes), $"step {step}");
+        }
+        foreach (var r in renderers.Take(20)) SceneObject.DestroyNow(r.SceneObject);
+        Assert.True(renderers.Skip(20).Where(x => x.IsActiveAndEnabled).ToHashSet().SetEquals(reg.Meshes));
+    }
+
+    [Fact]
     public void Scene_files_set_renderers_materials_and_lines()
     {
         using var host = new HeadlessHost();

@@ -76,6 +76,37 @@ public class TerrainTests
     }
 
     [Fact]
+    public void A_terrain_loaded_again_gets_its_own_copy_of_the_same_ground()
+    {
+        const string scene = """
+            objects:
+              - name: Ground
+                position: [-50, 0, -50]
+                components:
+                  - { type: Terrain, Width: 100, Length: 100, Seed: 4, NoiseAmplitude: 5, DetailPrototypes: [ { Density: 2 } ], Regions: [ { Min: [0, 0], Max: [10, 10], Height: 1 } ] }
+            """;
+        using var host = new HeadlessHost();
+        host.LoadText(scene);
+        var first = TerrainComponent.Active!;
+        var heights = (float[,])first.Heights.Clone();
+        var grass = (int[,])first.GetDetailLayer(0).Clone();
+        // Play paints and reshapes the ground; the next load must not see it.
+        first.Heights[3, 4] += 7;
+        first.GetDetailLayer(0)[5, 6] += 9;
+        first.GetSplatWeights()[1, 1, 0] = 0.25f;
+
+        host.LoadText(scene);
+        var again = TerrainComponent.Active!;
+        Assert.NotSame(first, again);
+        Assert.Equal(heights, again.Heights);
+        Assert.Equal(grass, again.GetDetailLayer(0));
+        Assert.Equal(1f, again.GetSplatWeights()[1, 1, 0]);
+
+        host.LoadText(scene.Replace("Seed: 4", "Seed: 5"));
+        Assert.NotEqual(heights, TerrainComponent.Active!.Heights);
+    }
+
+    [Fact]
     public void Generation_is_deterministic_for_a_seed_and_ground_snap_uses_it()
     {
         using var host = new HeadlessHost();
