@@ -52,8 +52,10 @@ public sealed partial class Animator
         {
             var t = _humanoid[i];
             if (t is null) continue;
-            t.LocalRotation = _preIKRot![i];
-            t.LocalPosition = _preIKPos![i];
+            // A bone the pass left alone keeps its placement (and what hangs below it is not re-placed).
+            // (Compared with what the setter would store: it normalizes.)
+            if (t.LocalRotation != Quaternion.Normalize(_preIKRot![i])) t.LocalRotation = _preIKRot[i];
+            if (t.LocalPosition != _preIKPos![i]) t.LocalPosition = _preIKPos[i];
         }
     }
 
@@ -80,6 +82,8 @@ public sealed partial class Animator
     {
         bool hooks = HasHook(HookSet.IKPass);
         if (!hooks && _solvers.Count == 0) return;
+        // A solver or hook that joined during this evaluation works on this frame's pose, not a skipped one.
+        ApplyHeldPose();
         SavePreIKPose();
         int s = 0;
         for (; s < _solvers.Count && _solvers[s].Order < GoalOrder; s++) RunSolver(_solvers[s], deltaTime);

@@ -26,6 +26,8 @@ public sealed partial class Animator
         _restPos = new Vector3[n];
         _rotAcc = new Vector4[n]; _rotW = new float[n];
         _posAcc = new Vector3[n]; _posW = new float[n];
+        _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
+        ForgetPose();
         for (int i = 0; i < n; i++)
         {
             var t = FindBone(paths![i]);
@@ -67,7 +69,7 @@ public sealed partial class Animator
         var c = EnsureBound();
         DeltaPosition = Vector3.Zero; DeltaRotation = Quaternion.Identity; Velocity = Vector3.Zero;
         RestorePreIKPose();
-        if (c is null || _current.State < 0) { RunIKPass(deltaTime); return; }
+        if (c is null || _current.State < 0) { _posePending = false; RunIKPass(deltaTime); return; }
         float dt = deltaTime * Speed;
 
         if (_next.State < 0) CheckTransitions();
@@ -79,30 +81,35 @@ public sealed partial class Animator
         }
         float wNext = _next.State >= 0 ? (_fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f) : 0f;
 
-        Array.Clear(_rotAcc); Array.Clear(_rotW); Array.Clear(_posAcc); Array.Clear(_posW);
         _rootVelocity = Vector3.Zero; _rootTurn = 0f;
-        Sample(_current, 1f - wNext);
-        if (_next.State >= 0) Sample(_next, wNext);
-        WriteBones();
+        AddRootMotion(_current, 1f - wNext);
+        if (_next.State >= 0) AddRootMotion(_next, wNext);
+        if (!_seen && CanSkipPose()) HoldPose(wNext);
+        else { _posePending = false; Pose(_current, _next, wNext, _values); }
 
         if (_next.State >= 0 && _fadeElapsed >= _fadeDuration) FinishTransition();
 
         ApplyRootDisplacement(dt, deltaTime);
-        var info = Info(_current);
-        foreach (var b in c.States[_current.State].Behaviours) SafeCall(b, 1, info);
-        if (_next.State >= 0)
+        var behaviours = c.States[_current.State].Behaviours;
+        if (behaviours.Length > 0)
+        {
+            var info = Info(_current);
+            foreach (var b in behaviours) SafeCall(b, 1, info);
+        }
+        if (_next.State >= 0 && c.States[_next.State].Behaviours is { Length: > 0 } nextBehaviours)
         {
             var ni = Info(_next);
-            foreach (var b in c.States[_next.State].Behaviours) SafeCall(b, 1, ni);
+            foreach (var b in nextBehaviours) SafeCall(b, 1, ni);
         }
         RunIKPass(deltaTime);
     }
 
-    private void Sample(Playing p, float weight)
+    /// <summary>Adds one playing state's root velocity and turn, by its motions' weights, to the frame's root motion.</summary>
+    private void AddRootMotion(Playing p, float weight)
     {
         if (weight <= 0f) return;
         var s = _bound!.States[p.State];
-        var w = Weights(s);
+        var w = Weights(s, _values);
         float speed = StateSpeed(s);
         for (int m = 0; m < w.Length; m++)
         {
@@ -111,6 +118,58 @@ public sealed partial class Animator
             var clip = s.MotionClips[m];
             _rootVelocity += clip.RootVelocity * (mw * speed);
             _rootTurn += clip.RootTurn * mw * speed;
+        }
+    }
+
+    // What the last pose was sampled from: when nothing of it changed (a finished one-shot clip, a clip whose keys
+    // never change, a paused game) the pose is the same, and only bones that something else moved are written back.
+    private int _keyCurrent = -1, _keyNext = -1, _keyVersion;
+    private float _keyCurrentTime, _keyNextTime, _keyWeight, _keyCurrentBlend, _keyNextBlend;
+    private Quaternion[] _poseRot = [];
+    private Quaternion[] _poseRotStored = [];
+    private Vector3[] _posePos = [];
+
+    /// <summary>Forgets the pose key: the next evaluation samples afresh.</summary>
+    private void ForgetPose() => _keyCurrent = -1;
+
+    /// <summary>Samples the blend of <paramref name="current"/> and <paramref name="next"/> (weight <paramref name="wNext"/>) and writes the bones.</summary>
+    private void Pose(Playing current, Playing next, float wNext, float[] values)
+    {
+        var states = _bound!.States;
+        float curTime = PoseTime(states[current.State], current.Normalized);
+        float curBlend = BlendValue(states[current.State], values);
+        float nextTime = 0f, nextBlend = 0f;
+        if (next.State >= 0) { nextTime = PoseTime(states[next.State], next.Normalized); nextBlend = BlendValue(states[next.State], values); }
+        if (current.State != _keyCurrent || next.State != _keyNext || _bound.Version != _keyVersion || curTime != _keyCurrentTime || nextTime != _keyNextTime
+            || wNext != _keyWeight || curBlend != _keyCurrentBlend || nextBlend != _keyNextBlend)
+        {
+            _keyCurrent = current.State; _keyNext = next.State; _keyVersion = _bound.Version; _keyCurrentTime = curTime; _keyNextTime = nextTime;
+            _keyWeight = wNext; _keyCurrentBlend = curBlend; _keyNextBlend = nextBlend;
+            Array.Clear(_rotAcc); Array.Clear(_rotW); Array.Clear(_posAcc); Array.Clear(_posW);
+            Sample(current, 1f - wNext, values);
+            if (next.State >= 0) Sample(next, wNext, values);
+            ResolvePose();
+        }
+        WriteBones();
+    }
+
+    /// <summary>The part of a state's time that the pose depends on: none for clips whose keys never change, the clamped time when no clip loops.</summary>
+    private static float PoseTime(StateDef s, float normalized) =>
+        s.PoseIsStatic ? 0f : s.LoopsAny ? normalized : Math.Clamp(normalized, 0f, 1f);
+
+    private static float BlendValue(StateDef s, float[] values) =>
+        s.Blend is { } blend && s.MotionClips.Length > 1 ? values[blend.ParameterIndex] : 0f;
+
+    private void Sample(Playing p, float weight, float[] values)
+    {
+        if (weight <= 0f) return;
+        var s = _bound!.States[p.State];
+        var w = Weights(s, values);
+        for (int m = 0; m < w.Length; m++)
+        {
+            float mw = w[m] * weight;
+            if (mw <= 0f) continue;
+            var clip = s.MotionClips[m];
             float n = p.Normalized;
             float t = clip.Loop ? (n - MathF.Floor(n)) * clip.Length : Math.Clamp(n, 0f, 1f) * clip.Length;
             foreach (var curve in clip.Curves)
@@ -138,7 +197,7 @@ public sealed partial class Animator
     private static Quaternion SampleRotation(BoneCurve c, float t)
     {
         var keys = c.Rotations;
-        if (t <= keys[0].X || keys.Length == 1) return c.RotationQuats[0];
+        if (c.ConstantRotation || t <= keys[0].X || keys.Length == 1) return c.RotationQuats[0];
         for (int i = 0; i < keys.Length - 1; i++)
         {
             if (t > keys[i + 1].X) continue;
@@ -153,7 +212,7 @@ public sealed partial class Animator
     {
         var keys = c.Positions;
         static Vector3 V(Vector4 k) => new(k.Y, k.Z, k.W);
-        if (t <= keys[0].X || keys.Length == 1) return V(keys[0]);
+        if (c.ConstantPosition || t <= keys[0].X || keys.Length == 1) return V(keys[0]);
         for (int i = 0; i < keys.Length - 1; i++)
         {
             if (t > keys[i + 1].X) continue;
@@ -164,12 +223,11 @@ public sealed partial class Animator
         return V(keys[^1]);
     }
 
-    private void WriteBones()
+    /// <summary>Turns the sampled sums into each bone's local rotation and position, blended with the rest pose where the weight is short of 1.</summary>
+    private void ResolvePose()
     {
         for (int i = 0; i < _bones.Length; i++)
         {
-            var bone = _bones[i];
-            if (bone is null) continue;
             float rw = _rotW[i];
             if (rw > 0f)
             {
@@ -178,19 +236,37 @@ public sealed partial class Animator
                 float restW = MathF.Max(0f, 1f - rw);
                 if (Quaternion.Dot(rest, new Quaternion(acc.X, acc.Y, acc.Z, acc.W)) < 0f) rest = -rest;
                 var sum = acc + new Vector4(rest.X, rest.Y, rest.Z, rest.W) * restW;
-                bone.LocalRotation = Quaternion.Normalize(new Quaternion(sum.X, sum.Y, sum.Z, sum.W));
+                var q = Quaternion.Normalize(new Quaternion(sum.X, sum.Y, sum.Z, sum.W));
+                _poseRot[i] = q;
+                // What the bone holds once given q (its setter normalizes again).
+                _poseRotStored[i] = Quaternion.Normalize(q);
             }
             float pw = _posW[i];
-            if (pw > 0f)
-                bone.LocalPosition = pw >= 1f ? _posAcc[i] / pw : _posAcc[i] + _restPos[i] * (1f - pw);
+            if (pw > 0f) _posePos[i] = pw >= 1f ? _posAcc[i] / pw : _posAcc[i] + _restPos[i] * (1f - pw);
+        }
+    }
+
+    /// <summary>Writes the resolved pose, skipping every bone that already holds its value (no needless re-placement of what hangs below it).</summary>
+    private void WriteBones()
+    {
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var bone = _bones[i];
+            if (bone is null) continue;
+            if (_rotW[i] > 0f && bone.LocalRotation != _poseRotStored[i]) bone.LocalRotation = _poseRot[i];
+            if (_posW[i] > 0f && bone.LocalPosition != _posePos[i]) bone.LocalPosition = _posePos[i];
         }
     }
 
     private void ApplyRootDisplacement(float scaledDt, float frameDt)
     {
-        DeltaPosition = Vector3.Transform(_rootVelocity * scaledDt, Transform.Rotation);
-        DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _rootTurn * scaledDt * MathUtil.Deg2Rad);
-        Velocity = frameDt > 0f ? DeltaPosition / frameDt : Vector3.Zero;
+        // Without root motion the displacement stays zero (and the transform need not be read).
+        if (_rootVelocity != Vector3.Zero || _rootTurn != 0f)
+        {
+            DeltaPosition = Vector3.Transform(_rootVelocity * scaledDt, Transform.Rotation);
+            DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _rootTurn * scaledDt * MathUtil.Deg2Rad);
+            Velocity = frameDt > 0f ? DeltaPosition / frameDt : Vector3.Zero;
+        }
         if (HasHook(HookSet.RootDisplacement))
         {
             CallHooks(HookSet.RootDisplacement);
@@ -210,7 +286,7 @@ public sealed partial class Animator
     {
         var comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled && (b.Hooks & hook) != 0) return true;
+            if (comps[i] is Behaviour b && (b.Hooks & hook) != 0 && b.IsActiveAndEnabled) return true;
         return false;
     }
 

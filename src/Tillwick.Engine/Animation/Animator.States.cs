@@ -171,8 +171,8 @@ public sealed partial class Animator
 
     // ---- time and events ------------------------------------------------------------------------------------
 
-    /// <summary>Blend weights of a state's motions for the current parameter values (into <see cref="_weights"/>).</summary>
-    private ReadOnlySpan<float> Weights(StateDef s)
+    /// <summary>Blend weights of a state's motions for the parameter values <paramref name="values"/> (into <see cref="_weights"/>).</summary>
+    private ReadOnlySpan<float> Weights(StateDef s, float[] values)
     {
         int n = s.MotionClips.Length;
         if (_weights.Length < n) _weights = new float[n];
@@ -180,7 +180,7 @@ public sealed partial class Animator
         w.Clear();
         if (n == 0) return w;
         if (s.Blend is not { } blend || n == 1) { w[0] = 1f; return w; }
-        float v = _values[blend.ParameterIndex];
+        float v = values[blend.ParameterIndex];
         var m = blend.Motions;
         if (v <= m[0].Threshold) { w[0] = 1f; return w; }
         if (v >= m[n - 1].Threshold) { w[n - 1] = 1f; return w; }
@@ -195,9 +195,10 @@ public sealed partial class Animator
         return w;
     }
 
-    private float StateLength(StateDef s)
+    private float StateLength(StateDef s) => Length(s, Weights(s, _values));
+
+    private static float Length(StateDef s, ReadOnlySpan<float> w)
     {
-        var w = Weights(s);
         float len = 0f;
         for (int i = 0; i < w.Length; i++) len += w[i] * s.MotionClips[i].Length;
         return len > 1e-6f ? len : 1f;
@@ -209,11 +210,12 @@ public sealed partial class Animator
     private void Advance(ref Playing p, float dt)
     {
         var s = _bound!.States[p.State];
+        var w = Weights(s, _values);
         float before = p.Fresh ? p.Normalized - 1e-6f : p.Normalized;
-        float after = p.Normalized + dt * StateSpeed(s) / StateLength(s);
+        float after = p.Normalized + dt * StateSpeed(s) / Length(s, w);
         p.Normalized = after;
         p.Fresh = false;
-        int dominant = Dominant(s);
+        int dominant = Dominant(w);
         if (dominant < 0) return;
         var clip = s.MotionClips[dominant];
         if (clip.Events.Length == 0 || after <= before) return;
@@ -228,9 +230,8 @@ public sealed partial class Animator
         }
     }
 
-    private int Dominant(StateDef s)
+    private static int Dominant(ReadOnlySpan<float> w)
     {
-        var w = Weights(s);
         int best = -1; float bw = 0f;
         for (int i = 0; i < w.Length; i++) if (w[i] > bw) { bw = w[i]; best = i; }
         return best;

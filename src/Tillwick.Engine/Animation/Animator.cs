@@ -42,11 +42,16 @@ public sealed partial class Animator : Behaviour
     protected internal override void OnEnabled()
     {
         _bound = null;
+        _seen = true; _posePending = false;
         EnsureBound();
         Runtime.Current.GetSystem<AnimatorSystem>().Add(this);
     }
 
-    protected internal override void OnDisabled() => Runtime.Current.GetSystem<AnimatorSystem>().Remove(this);
+    protected internal override void OnDisabled()
+    {
+        ApplyHeldPose();
+        Runtime.Current.GetSystem<AnimatorSystem>().Remove(this);
+    }
 
     // ---- parameters -----------------------------------------------------------------------------------------
 
@@ -123,6 +128,7 @@ public sealed partial class Animator : Behaviour
         }
         BindBones();
         _preIKSaved = false;
+        _posePending = false; _cullStructure = -1;
         _current = Playing.None; _next = Playing.None;
         if (c is not null && c.States.Length > 0) Enter(ref _current, c.DefaultStateIndex, 0f);
     }

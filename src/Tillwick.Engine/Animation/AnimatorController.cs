@@ -50,12 +50,15 @@ public sealed class AnimatorController : Asset
     internal readonly Dictionary<string, ClipDef> ClipByName = new(StringComparer.Ordinal);
     /// <summary>Every bone path any clip animates, each once; curves refer to them by index.</summary>
     internal readonly List<string> BonePaths = new();
+    /// <summary>Increases each time the tables are built: a pose sampled before then may no longer hold.</summary>
+    internal int Version;
 
     protected internal override void OnLoaded() => Prepare();
 
     /// <summary>Checks names and builds the lookup tables. Called after loading; call it again after building a controller in code.</summary>
     public void Prepare()
     {
+        Version++;
         StateIndex.Clear(); ParameterIndex.Clear(); ClipByName.Clear(); BonePaths.Clear();
         for (int i = 0; i < Parameters.Length; i++)
             if (!ParameterIndex.TryAdd(Parameters[i].Name, i)) throw new InvalidDataException($"parameter '{Parameters[i].Name}' is listed twice");
@@ -76,6 +79,8 @@ public sealed class AnimatorController : Asset
                     var r = curve.Rotations[k];
                     curve.RotationQuats[k] = MathUtil.FromEulerDegrees(new Vector3(r.Y, r.Z, r.W));
                 }
+                curve.ConstantRotation = curve.RotationQuats.Length > 0 && AllSame(curve.RotationQuats);
+                curve.ConstantPosition = curve.Positions.Length > 0 && AllSamePosition(curve.Positions);
             }
             Array.Sort(c.Events, static (a, b) => a.Time.CompareTo(b.Time));
         }
@@ -99,6 +104,14 @@ public sealed class AnimatorController : Asset
                 Array.Sort(blend.Motions, static (a, b) => a.Threshold.CompareTo(b.Threshold));
                 for (int m = 0; m < blend.Motions.Length; m++) s.MotionClips[m] = ClipByName[blend.Motions[m].Clip];
             }
+            s.LoopsAny = false;
+            s.PoseIsStatic = true;
+            foreach (var clip in s.MotionClips)
+            {
+                s.LoopsAny |= clip.Loop;
+                foreach (var curve in clip.Curves)
+                    if (curve.RotationQuats.Length > 0 && !curve.ConstantRotation || curve.Positions.Length > 0 && !curve.ConstantPosition) s.PoseIsStatic = false;
+            }
             s.SpeedParameterIndex = string.IsNullOrEmpty(s.SpeedParameter) ? -1
                 : ParameterIndex.TryGetValue(s.SpeedParameter, out var sp) ? sp : throw new InvalidDataException($"state '{s.Name}' uses unknown speed parameter '{s.SpeedParameter}'");
             foreach (var t in s.Transitions) PrepareTransition(t, s.Name);
@@ -106,6 +119,19 @@ public sealed class AnimatorController : Asset
         foreach (var t in AnyStateTransitions) PrepareTransition(t, "any state");
         if (States.Length > 0 && !string.IsNullOrEmpty(DefaultState) && !StateIndex.ContainsKey(DefaultState))
             throw new InvalidDataException($"default state '{DefaultState}' is not a state");
+    }
+
+    private static bool AllSame(Quaternion[] keys)
+    {
+        for (int i = 1; i < keys.Length; i++) if (keys[i] != keys[0]) return false;
+        return true;
+    }
+
+    private static bool AllSamePosition(Vector4[] keys)
+    {
+        for (int i = 1; i < keys.Length; i++)
+            if (keys[i].Y != keys[0].Y || keys[i].Z != keys[0].Z || keys[i].W != keys[0].W) return false;
+        return true;
     }
 
     private void PrepareTransition(TransitionDef t, string from)
@@ -135,6 +161,10 @@ public sealed class StateDef
     internal BlendMotion[] Motions = [];
     internal ClipDef[] MotionClips = [];
     internal int SpeedParameterIndex = -1;
+    /// <summary>Every key of every curve of its clips is the same: the pose does not depend on time.</summary>
+    internal bool PoseIsStatic;
+    /// <summary>One of its clips loops.</summary>
+    internal bool LoopsAny;
 
     internal bool Loops => MotionClips.Length > 0 && MotionClips[0].Loop;
 }
@@ -206,6 +236,8 @@ public sealed class BoneCurve
     public Vector4[] Positions = [];
     internal int BoneIndex;
     internal Quaternion[] RotationQuats = [];
+    /// <summary>All rotation keys (or all position keys) hold the same value.</summary>
+    internal bool ConstantRotation, ConstantPosition;
 }
 
 /// <summary>An animation event: at <see cref="Time"/> seconds into the clip, the public method <see cref="Function"/> of the behaviours on the animator's object is called (with <see cref="Argument"/> when it takes a string).</summary>

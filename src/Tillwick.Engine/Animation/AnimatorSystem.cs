@@ -1,4 +1,4 @@
-// Evaluates the enabled animators once a frame, after routines.
+// Evaluates the enabled animators once a frame, after routines; after the camera is placed, looks which can be seen.
 namespace Tillwick.Engine.Animation;
 
 /// <summary>Runs each enabled <see cref="Animator"/>'s evaluation at <see cref="FrameStage.Animation"/>, in enabling order.</summary>
@@ -6,10 +6,16 @@ public sealed class AnimatorSystem : EngineSystem
 {
     private readonly List<Animator> _animators = new();
     private readonly List<Animator> _running = new();
+    private AnimatorSightSystem? _sight;
 
     public override FrameStage Stage => FrameStage.Animation;
 
-    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    internal void Add(Animator a)
+    {
+        if (!_animators.Contains(a)) _animators.Add(a);
+        if (_sight is null) { _sight = Runtime.Current.GetSystem<AnimatorSightSystem>(); _sight.Animators = _animators; }
+    }
+
     internal void Remove(Animator a) => _animators.Remove(a);
 
     public override void Run()
@@ -23,6 +29,30 @@ public sealed class AnimatorSystem : EngineSystem
             var a = _running[i];
             if (!a.IsActiveAndEnabled) continue;
             try { a.Evaluate(dt); }
+            catch (Exception e) { Runtime.ReportException(e, a, "animation"); }
+        }
+    }
+}
+
+/// <summary>
+/// After the camera stage, before the frame is drawn: tells every animator whether the main camera can see it now,
+/// and has those that skipped their pose this frame and can now be seen write it.
+/// </summary>
+public sealed class AnimatorSightSystem : EngineSystem
+{
+    internal List<Animator>? Animators;
+
+    public override FrameStage Stage => FrameStage.Interface;
+
+    public override void Run()
+    {
+        var list = Animators;
+        if (list is null || list.Count == 0) return;
+        var view = CullView.FromMain();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            try { a.UpdateSeen(view); }
             catch (Exception e) { Runtime.ReportException(e, a, "animation"); }
         }
     }

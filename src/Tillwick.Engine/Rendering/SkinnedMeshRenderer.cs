@@ -15,6 +15,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>The figure's current pose as one static mesh, in this object's local space (scale included).</summary>
     public BakedMesh BakeMesh()
     {
+        // An animator that skipped this frame's pose (the figure was out of view) writes it first.
+        for (var t = Transform; t is not null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c is Animation.Animator a) a.ApplyHeldPose();
         var toLocal = Transform.WorldToLocal;
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();

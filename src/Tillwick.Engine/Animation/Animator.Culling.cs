@@ -1,0 +1,189 @@
+// Skipping the pose of a figure nobody can see: its state machine, events and root motion go on; the bones wait.
+using System.Numerics;
+using Tillwick.Engine.Rendering;
+
+namespace Tillwick.Engine.Animation;
+
+public sealed partial class Animator
+{
+    /// <summary>
+    /// Keep writing the pose even while none of the figure can be seen. Without it, a figure whose bones carry only
+    /// drawn meshes (no colliders, behaviours or IK) and that stands outside the main camera's view, farther than
+    /// <see cref="UnseenDistance"/>, skips sampling its clips: its states, transitions, events, state behaviours and
+    /// root motion run exactly as always, and its pose is written again before the frame is drawn in which it can be seen.
+    /// </summary>
+    public bool AnimateWhenUnseen;
+
+    /// <summary>Within this many metres of the camera a figure is always posed, seen or not.</summary>
+    public const float UnseenDistance = 8f;
+
+    // Whether the figure could be seen at the end of the last frame (so its pose is sampled this frame).
+    private bool _seen = true;
+    // A skipped pose: what the bones would have been sampled from this frame.
+    private bool _posePending;
+    private Playing _heldCurrent, _heldNext;
+    private float _heldWeight;
+    private ulong _heldClips;
+    private float[] _heldValues = [];
+    // What was found below the bones, as of the scene's structure count it was looked at.
+    private int _cullStructure = -1;
+    private bool _cullable;
+    private float _cullRadius;
+
+    /// <summary>Whether the pose may be skipped this frame (nothing but drawing depends on it).</summary>
+    private bool CanSkipPose()
+    {
+        if (AnimateWhenUnseen || _solvers.Count > 0 || HasHook(HookSet.IKPass)) return false;
+        if (_cullStructure != SceneObject.StructureVersion) LookBelowBones();
+        return _cullable;
+    }
+
+    private void HoldPose(float wNext)
+    {
+        // A bone that no clip of this frame's pose moves keeps the value the last pose that moved it gave: so when
+        // the clips that make up the pose change, the pose held until now is written first.
+        ulong clips = Contributing(_current, 1f - wNext) | (ulong)Contributing(_next, wNext) << 32;
+        if (_posePending && (clips != _heldClips || _current.State != _heldCurrent.State || _next.State != _heldNext.State)) ApplyHeldPose();
+        _heldClips = clips;
+        _heldCurrent = _current; _heldNext = _next; _heldWeight = wNext;
+        if (_heldValues.Length != _values.Length) _heldValues = new float[_values.Length];
+        Array.Copy(_values, _heldValues, _values.Length);
+        _posePending = true;
+    }
+
+    /// <summary>Which of a playing state's clips take part in the pose (one bit each, the first 32).</summary>
+    private uint Contributing(Playing p, float weight)
+    {
+        if (p.State < 0 || weight <= 0f) return 0;
+        var w = Weights(_bound!.States[p.State], _values);
+        uint mask = 0;
+        for (int m = 0; m < w.Length && m < 32; m++) if (w[m] * weight > 0f) mask |= 1u << m;
+        return mask;
+    }
+
+    /// <summary>Writes the pose skipped this frame, if any (before it is drawn, or baked, or the animator stops).</summary>
+    internal void ApplyHeldPose()
+    {
+        if (!_posePending) return;
+        _posePending = false;
+        if (_bound is null || _heldCurrent.State < 0 || _heldCurrent.State >= _bound.States.Length) return;
+        Pose(_heldCurrent, _heldNext, _heldWeight, _heldValues);
+    }
+
+    /// <summary>After the camera is placed: whether the figure can be seen now; a skipped pose is written when it can.</summary>
+    internal void UpdateSeen(in CullView view)
+    {
+        if (!view.Active || AnimateWhenUnseen || _solvers.Count > 0 || _bones.Length == 0) _seen = true;
+        else
+        {
+            if (_cullStructure != SceneObject.StructureVersion) LookBelowBones();
+            _seen = !_cullable || view.Sees(Transform.Position, _cullRadius);
+        }
+        if (_seen) ApplyHeldPose();
+    }
+
+    /// <summary>
+    /// Checks that only drawn meshes hang below the animated bones (so that nothing reads a skipped pose) and measures
+    /// the figure: a sphere about its origin holding every mesh below it, with room for the pose to move them.
+    /// </summary>
+    private void LookBelowBones()
+    {
+        _cullStructure = SceneObject.StructureVersion;
+        _cullable = false;
+        if (!IsAlive || _bones.Length == 0 || _bound is null) return;
+        foreach (var state in _bound!.States)
+            if (state.MotionClips.Length > 32) return; // more clips than the held pose keeps track of
+        for (int i = 0; i < _bones.Length; i++)
+            if (_bones[i] is { } bone && !OnlyMeshes(bone, isBone: true)) return;
+        float radius = 0f;
+        bool any = false;
+        var origin = Transform.Position;
+        Measure(Transform, origin, ref radius, ref any);
+        if (!any || !float.IsFinite(radius)) return;
+        _cullRadius = radius * 1.25f + 0.5f;
+        _cullable = true;
+    }
+
+    // Below a bone: other bones of this animator, and objects that carry a drawn mesh and nothing else. An empty
+    // object there may be a socket that a script reads (where a step lands, where a hand holds), so it counts too.
+    private bool OnlyMeshes(Transform t, bool isBone)
+    {
+        var comps = t.SceneObject.Components;
+        bool drawn = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not (MeshRenderer or MeshFilter or SkinnedMeshRenderer)) return false;
+            drawn |= comps[i] is MeshRenderer;
+        }
+        if (!drawn && !isBone) return false;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!OnlyMeshes(child, Array.IndexOf(_bones, child) >= 0)) return false;
+        }
+        return true;
+    }
+
+    private static void Measure(Transform t, Vector3 origin, ref float radius, ref bool any)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer r) continue;
+            var s = t.LossyScale;
+            float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            radius = MathF.Max(radius, Vector3.Distance(t.Position, origin) + r.DrawnMesh.BoundsRadius * scale);
+            any = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Measure(t.GetChild(i), origin, ref radius, ref any);
+    }
+}
+
+/// <summary>
+/// The main camera's view as a cone wide enough for any window shape up to 32:9 (the window's own shape is not
+/// known to the engine), with a near zone around the camera in which everything counts as seen.
+/// </summary>
+internal readonly struct CullView
+{
+    public readonly bool Active;
+    private readonly Vector3 _position, _forward;
+    private readonly float _cos, _sin, _far;
+
+    private CullView(Vector3 position, Vector3 forward, float cos, float sin, float far)
+    {
+        Active = true; _position = position; _forward = forward; _cos = cos; _sin = sin; _far = far;
+    }
+
+    /// <summary>The view of the main camera; an inactive view (everything seen) without one.</summary>
+    public static CullView FromMain()
+    {
+        var cam = SceneCamera.Main;
+        if (cam is null || !cam.IsAlive) return default;
+        var forward = cam.Transform.Forward;
+        if (!float.IsFinite(forward.X + forward.Y + forward.Z) || forward.LengthSquared() < 0.5f) return default;
+        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        float aspect = MathF.Max(32f / 9f, Device.DeviceServices.ScreenHeight > 0 ? Device.DeviceServices.ScreenWidth / (float)Device.DeviceServices.ScreenHeight : 0f);
+        float tanV = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        // The half-angle of the cone through the view's corners.
+        float tanHalf = tanV * MathF.Sqrt(1f + aspect * aspect);
+        float inv = 1f / MathF.Sqrt(1f + tanHalf * tanHalf);
+        float far = cam.Far > 0f ? cam.Far : float.MaxValue;
+        return new CullView(cam.Transform.Position, Vector3.Normalize(forward), inv, tanHalf * inv, far);
+    }
+
+    /// <summary>Whether a sphere can show on screen, or lies within <see cref="Animator.UnseenDistance"/> of the camera.</summary>
+    public bool Sees(Vector3 center, float radius)
+    {
+        var v = center - _position;
+        float d2 = v.LengthSquared();
+        if (!float.IsFinite(d2)) return true;
+        float near = Animator.UnseenDistance + radius;
+        if (d2 <= near * near) return true;
+        float d = MathF.Sqrt(d2);
+        if (d - radius > _far) return false;
+        float along = Vector3.Dot(v, _forward);
+        float across = MathF.Sqrt(MathF.Max(0f, d2 - along * along));
+        // Distance from the cone's side (the apex lies within the near zone, so the side is the nearest part).
+        return across * _cos - along * _sin <= radius;
+    }
+}
