@@ -13,20 +13,26 @@ public sealed partial class Animator
     private Vector3[] _posAcc = [];
     private float[] _posW = [];
     private Transform?[]? _humanoid;
+    private bool _humanoidBound;
+    private static readonly int BodyBoneCount = Enum.GetValues<BodyBone>().Length;
     private Vector3 _rootVelocity;
     private float _rootTurn;
 
     private void BindBones()
     {
-        _humanoid = null;
+        _humanoidBound = false;
         var paths = _bound?.BonePaths;
         int n = paths?.Count ?? 0;
-        _bones = new Transform?[n];
-        _restRot = new Quaternion[n];
-        _restPos = new Vector3[n];
-        _rotAcc = new Vector4[n]; _rotW = new float[n];
-        _posAcc = new Vector3[n]; _posW = new float[n];
-        _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
+        // A controller switched for one with as many bones (the farmer's models) keeps the arrays.
+        if (_bones.Length != n)
+        {
+            _bones = new Transform?[n];
+            _restRot = new Quaternion[n];
+            _restPos = new Vector3[n];
+            _rotAcc = new Vector4[n]; _rotW = new float[n];
+            _posAcc = new Vector3[n]; _posW = new float[n];
+            _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
+        }
         ForgetPose();
         for (int i = 0; i < n; i++)
         {
@@ -41,22 +47,24 @@ public sealed partial class Animator
     public Transform? FindBone(string path)
     {
         if (string.IsNullOrEmpty(path) || !IsAlive) return null;
-        var direct = Transform.Find(path);
+        var direct = Transform.Find(path.AsSpan());
         if (direct is not null) return direct;
         int slash = path.IndexOf('/');
-        var first = slash < 0 ? path : path[..slash];
+        var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
         var start = Transform.FindDeep(first);
         if (start is null) return null;
-        return slash < 0 ? start : start.Find(path[(slash + 1)..]);
+        return slash < 0 ? start : start.Find(path.AsSpan(slash + 1));
     }
 
     /// <summary>The transform of a humanoid bone (from <see cref="Rig"/>, else the controller's map), or null.</summary>
     public Transform? GetBoneTransform(BodyBone bone)
     {
         EnsureBound();
-        if (_humanoid is null)
+        if (_humanoid is null || !_humanoidBound)
         {
-            _humanoid = new Transform?[Enum.GetValues<BodyBone>().Length];
+            if (_humanoid is null) _humanoid = new Transform?[BodyBoneCount];
+            else Array.Clear(_humanoid);
+            _humanoidBound = true;
             var map = Rig?.Bones ?? _bound?.Humanoid ?? [];
             foreach (var b in map) _humanoid[(int)b.Bone] = FindBone(b.Path);
         }

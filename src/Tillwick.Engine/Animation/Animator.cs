@@ -127,6 +127,7 @@ public sealed partial class Animator : Behaviour
             _values[i] = p.Kind is ParameterKind.Bool or ParameterKind.Trigger ? (p.Default != 0 ? 1f : 0f) : p.Default;
         }
         BindBones();
+        PrepareEventReceivers();
         _preIKSaved = false;
         _posePending = false; _cullStructure = -1;
         _current = Playing.None; _next = Playing.None;

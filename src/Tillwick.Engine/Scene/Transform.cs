@@ -140,14 +140,20 @@ public sealed class Transform
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("a/b/c"); null when any step is missing.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>As <see cref="Find(string)"/>, for a part of a longer text (no text is made for the search).</summary>
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.Split('/'))
         {
+            var part = path[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var child in current._children)
-                if (child.SceneObject.Name == part) { next = child; break; }
+            var children = current._children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].SceneObject.Name)) { next = children[i]; break; }
             if (next is null) return null;
             current = next;
         }
@@ -155,11 +161,14 @@ public sealed class Transform
     }
 
     /// <summary>Depth-first search of all descendants for the first with the given name.</summary>
-    public Transform? FindDeep(string name)
+    public Transform? FindDeep(string name) => FindDeep(name.AsSpan());
+
+    public Transform? FindDeep(ReadOnlySpan<char> name)
     {
-        foreach (var child in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
-            if (child.SceneObject.Name == name) return child;
+            var child = _children[i];
+            if (name.SequenceEqual(child.SceneObject.Name)) return child;
             var found = child.FindDeep(name);
             if (found is not null) return found;
         }
