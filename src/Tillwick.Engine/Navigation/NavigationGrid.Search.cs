@@ -9,8 +9,8 @@ public sealed partial class NavigationGrid
     // One entry per cell, all a search reads and writes about it in one place: cost so far, parent, and a stamp that
     // says whether this query has seen the cell (2 × generation) or closed it (2 × generation + 1).
     private readonly SearchNode[] _nodes;
-    private readonly List<int> _cells = new();
-    private readonly List<Vector3> _points = new();
+    private readonly List<int> _cells;
+    private readonly List<Vector3> _points;
     private int _generation;
 
     /// <summary>Nodes expanded by the last query (diagnostics and benchmarks).</summary>

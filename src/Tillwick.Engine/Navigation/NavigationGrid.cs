@@ -56,8 +56,11 @@ public sealed partial class NavigationGrid
         _walkable = new bool[Width * Depth];
         _height = new float[Width * Depth];
         Array.Fill(_walkable, true);
-        _open = new MinHeap(256);
+        // Sized for the long ways round the farm up front, so that queries in play do not grow them.
+        _open = new MinHeap(Math.Max(256, Width * Depth / 4));
         _nodes = new SearchNode[Width * Depth];
+        _cells = new List<int>(Width + Depth);
+        _points = new List<Vector3>(Width + Depth);
     }
 
     // ---- cells ---------------------------------------------------------------------------------------------

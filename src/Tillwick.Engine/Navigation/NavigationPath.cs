@@ -19,7 +19,8 @@ public enum NavigationPathStatus
 /// </summary>
 public sealed class NavigationPath
 {
-    private readonly List<Vector3> _corners = new();
+    // Room for a long way with many turns, so that planning again in play does not grow the list.
+    private readonly List<Vector3> _corners = new(32);
 
     public NavigationPathStatus Status { get; internal set; } = NavigationPathStatus.Invalid;
     public IReadOnlyList<Vector3> Corners => _corners;
