@@ -99,7 +99,9 @@ public sealed class AudioSource : Behaviour
     {
         if (!_pausedByUser) return;
         _pausedByUser = false;
-        if (!AudioOutput.Paused) _voice?.Resume();
+        if (AudioOutput.Paused || _voice is null) return;
+        _voice.Resume();
+        ApplyMix(_voice, Volume); // a paused voice is not mixed each frame: it resumes at today's volume and pan
     }
 
     public void Stop()
@@ -108,18 +110,27 @@ public sealed class AudioSource : Behaviour
         _voice?.Stop();
     }
 
-    /// <summary>Once a frame: loop flag, volume and pan from the listener, the master pause, voice time.</summary>
+    /// <summary>Whether <see cref="Update"/> has anything to do: a voice that plays or may resume, or one-shots.</summary>
+    internal bool NeedsUpdate(bool pauseChanged) => _oneShots.Count > 0 || (_voice is not null && (_voice.IsPlaying || pauseChanged));
+
+    /// <summary>
+    /// Once a frame: loop flag, volume and pan from the listener, the master pause, voice time. A voice that is not
+    /// playing (stopped, finished or paused) is left alone: it is mixed again the moment it plays or resumes.
+    /// </summary>
     internal void Update(float seconds, Vector3 listener, Vector3 listenerRight, bool globalPause, bool pauseChanged)
     {
         if (_voice is not null)
         {
-            _voice.Loop = Loop;
             if (pauseChanged && !_pausedByUser)
             {
                 if (globalPause) _voice.Pause(); else _voice.Resume();
             }
-            ApplyMix(_voice, Volume, listener, listenerRight);
-            _voice.Advance(seconds);
+            if (_voice.IsPlaying)
+            {
+                _voice.Loop = Loop;
+                ApplyMix(_voice, Volume, listener, listenerRight);
+                _voice.Advance(seconds);
+            }
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
@@ -179,11 +190,20 @@ public sealed class AudioSystem : EngineSystem
         bool pause = AudioOutput.Paused;
         bool changed = pause != _lastPause;
         _lastPause = pause;
-        var cam = SceneCamera.Main;
-        var listener = cam?.Transform.Position ?? Vector3.Zero;
-        var right = cam?.Transform.Right ?? Vector3.UnitX;
         float dt = GameTime.UnscaledDeltaTime;
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Update(dt, listener, right, pause, changed);
+        bool listened = false;
+        Vector3 listener = Vector3.Zero, right = Vector3.UnitX;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (!s.NeedsUpdate(changed)) continue; // silent sources cost nothing, not even the listener's place
+            if (!listened)
+            {
+                listened = true;
+                if (SceneCamera.Main is { } cam) { listener = cam.Transform.Position; right = cam.Transform.Right; }
+            }
+            s.Update(dt, listener, right, pause, changed);
+        }
         AudioOutput.Backend.Update();
     }
 

@@ -13,9 +13,11 @@ public interface IInputSource
 /// <summary>One frame's input, as sources report it. Axis values from several sources add up and are clamped to −1..1 (pointer-delta axes are not clamped).</summary>
 public sealed class InputFrame
 {
-    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
-    internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
-    internal readonly HashSet<string> Taps = new(StringComparer.Ordinal);
+    // Room for every axis and button the game names from the start, so that a button pressed for the first time in
+    // play does not grow a set.
+    internal readonly Dictionary<string, float> Axes = new(16, StringComparer.Ordinal);
+    internal readonly HashSet<string> Held = new(32, StringComparer.Ordinal);
+    internal readonly HashSet<string> Taps = new(32, StringComparer.Ordinal);
 
     public void AddAxis(string name, float value)
     {
@@ -50,8 +52,8 @@ public sealed class InputSystem : EngineSystem
     private readonly List<IInputSource> _sources = new();
     private InputFrame _now = new();
     private InputFrame _before = new();
-    private readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _released = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _pressed = new(32, StringComparer.Ordinal);
+    private readonly HashSet<string> _released = new(32, StringComparer.Ordinal);
     private bool _pointerWasHeld;
 
     /// <summary>Axes whose values are pointer movement (not clamped, scaled by sensitivity).</summary>
@@ -128,9 +130,9 @@ public static class Controls
 /// <summary>Input set by code: tests, the command line's automatic player.</summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _taps = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(16, StringComparer.Ordinal);
+    private readonly HashSet<string> _held = new(16, StringComparer.Ordinal);
+    private readonly HashSet<string> _taps = new(16, StringComparer.Ordinal);
 
     public Vector2? Pointer { get; set; }
     public bool PointerHeld { get; set; }

@@ -162,7 +162,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Advances the effect by <paramref name="dt"/> seconds: emission, movement, ageing.</summary>
     internal void Simulate(float dt)
     {
-        if (dt <= 0) return;
+        if (dt <= 0 || (!IsPlaying && _count == 0)) return; // an idle effect has nothing to move
         if (IsPlaying)
         {
             _playTime += dt;

@@ -24,6 +24,8 @@ public sealed partial class AutoPlayer : Behaviour
     public float PressInterval = 0.6f;
     /// <summary>Distance in metres at which a goal counts as reached on foot.</summary>
     public float ArriveDistance = 1.2f;
+    /// <summary>Frames between two looks for a button to press (a person glances at the buttons, not at every frame).</summary>
+    public int LookEvery = 3;
 
     private readonly ScriptedInput _input = new() { ClaimsPointer = true };
     private double _startTime;
@@ -44,6 +46,7 @@ public sealed partial class AutoPlayer : Behaviour
     private int _sentenceSteady;
     private Scene? _buttonsOf;
     private double _stuckSince;
+    private int _nextLookFrame;
 
     /// <summary>Set when the run is over: true for a completed level.</summary>
     public bool? Succeeded { get; private set; }
@@ -77,7 +80,11 @@ public sealed partial class AutoPlayer : Behaviour
         }
         _input.ClearAxes();
         ReadMessage();
-        if (GameTime.Time >= _nextPress && TryPressButton()) { Report(); return; }
+        if (GameTime.Time >= _nextPress && GameTime.FrameCount >= _nextLookFrame)
+        {
+            _nextLookFrame = GameTime.FrameCount + Math.Max(1, LookEvery);
+            if (TryPressButton()) { Report(); return; }
+        }
         HeadForGoal();
         Report();
     }
