@@ -4,8 +4,36 @@ namespace Tillwick.Engine.Diagnostics;
 /// <summary>Debug lines are routine (ad loads, screen views, indexes): the log file keeps them, the console does not.</summary>
 public enum LogLevel { Debug = -1, Info, Warning, Error }
 
-/// <summary>A log entry as sinks receive it. <see cref="Context"/> is the scene object path or other context text, when given.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, string? Context);
+/// <summary>
+/// A log entry as sinks receive it. <see cref="Context"/> is the scene object path or other context text, when given.
+/// A line the game formatted (<c>Log.Debug($"...")</c>) arrives as <see cref="Text"/> in a buffer that is used again
+/// after the sinks were called: a sink that keeps entries keeps <see cref="Detached"/>.
+/// </summary>
+public readonly struct LogEntry
+{
+    private readonly string? _message;
+    private readonly ReadOnlyMemory<char> _text;
+
+    public LogEntry(LogLevel level, string message, string? context)
+    {
+        Level = level; Context = context; _message = message; _text = message.AsMemory();
+    }
+
+    internal LogEntry(LogLevel level, ReadOnlyMemory<char> text, string? context)
+    {
+        Level = level; Context = context; _message = null; _text = text;
+    }
+
+    public LogLevel Level { get; }
+    public string? Context { get; }
+    /// <summary>The message's characters, valid while the sink is being called.</summary>
+    public ReadOnlySpan<char> Text => _text.Span;
+    /// <summary>The message (made on the spot for a formatted line).</summary>
+    public string Message => _message ?? new string(_text.Span);
+    /// <summary>This entry with its message kept as text of its own.</summary>
+    public LogEntry Detached() => _message is not null ? this : new LogEntry(Level, new string(_text.Span), Context);
+    public override string ToString() => ConsoleLogSink.Format(this);
+}
 
 public interface ILogSink
 {
@@ -32,7 +60,30 @@ public static class Log
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
-    public static void Write(LogLevel level, string message, object? context)
+    // A formatted line ($"...") is written into a kept buffer instead of a new text, so that logging in play (the
+    // automatic player's steps, screen views) makes nothing.
+    public static void Debug(ref LogLine message, object? context = null) => Write(LogLevel.Debug, ref message, context);
+    public static void Info(ref LogLine message, object? context = null) => Write(LogLevel.Info, ref message, context);
+    public static void Warning(ref LogLine message, object? context = null) => Write(LogLevel.Warning, ref message, context);
+    public static void Error(ref LogLine message, object? context = null) => Write(LogLevel.Error, ref message, context);
+
+    public static void Write(LogLevel level, ref LogLine message, object? context)
+    {
+        try
+        {
+            var text = message.Written;
+            if (!LogText.IsCleanMessage(text.Span)) { Write(level, new string(text.Span), context); return; }
+            var entry = new LogEntry(level, text, DescribeOrNull(context));
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(entry); }
+                catch { /* a failing sink must never take the game down */ }
+            }
+        }
+        finally { message.Release(); }
+    }
+
+    private static string? DescribeOrNull(object? context)
     {
         string? ctx = context switch
         {
@@ -40,7 +91,12 @@ public static class Log
             string s => s,
             _ => DescribeContext?.Invoke(context) ?? context.ToString(),
         };
-        var entry = new LogEntry(level, LogText.Message(message ?? ""), ctx is null ? null : LogText.Value(ctx, 400));
+        return ctx is null ? null : LogText.Value(ctx, 400);
+    }
+
+    public static void Write(LogLevel level, string message, object? context)
+    {
+        var entry = new LogEntry(level, LogText.Message(message ?? ""), DescribeOrNull(context));
         foreach (var sink in _sinks)
         {
             try { sink.Write(entry); }
@@ -66,7 +122,7 @@ public sealed class ConsoleLogSink : ILogSink
     public static void WriteTo(TextWriter w, in LogEntry entry)
     {
         w.Write(entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " });
-        w.Write(entry.Message);
+        w.Write(entry.Text);
         if (entry.Context is null) return;
         w.Write(" (");
         w.Write(entry.Context);
@@ -85,7 +141,7 @@ public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
     public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
-    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
+    public void Write(in LogEntry entry) { var kept = entry.Detached(); lock (_entries) _entries.Add(kept); }
     public void Clear() { lock (_entries) _entries.Clear(); }
     public bool Contains(string message) => Entries.Any(e => e.Message == message);
     public bool Contains(LogLevel level, string fragment) => Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));

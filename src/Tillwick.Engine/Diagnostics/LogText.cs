@@ -48,6 +48,18 @@ public static class LogText
         return sb.ToString();
     }
 
+    /// <summary>Whether <see cref="Message"/> would keep <paramref name="message"/> as it is.</summary>
+    public static bool IsCleanMessage(ReadOnlySpan<char> message)
+    {
+        if (message.Length > MaxMessage) return false;
+        for (int i = 0; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (char.IsControl(c) && c != '\n') return false;
+        }
+        return true;
+    }
+
     private static void Escape(StringBuilder sb, char c, bool keepNewlines)
     {
         if (!char.IsControl(c) || (keepNewlines && c == '\n')) { sb.Append(c); return; }

@@ -31,13 +31,13 @@ public sealed partial class AutoPlayer : Behaviour
     private double _startTime;
     private double _nextPress;
     private int _releaseFrame = -1;
-    private string _doing = "starting";
+    private string? _doing = "starting"; // made from the kind and target when asked for
+    private int _doingStep, _reportedStep = -1;
     private string _doingKind = "starting";
     private string _doingTarget = "";
     private float _doingDistance = -1;
     private Vector3 _lastPosition;
     private string _lastMessage = "";
-    private string _lastDoing = "";
     private Button[] _stepButtons = [];
     private Button[] _nextButtons = [];
     private string _sentenceSeen = "";
@@ -52,7 +52,9 @@ public sealed partial class AutoPlayer : Behaviour
     public bool? Succeeded { get; private set; }
     public string Outcome { get; private set; } = "";
     /// <summary>What the player was doing last (for the failure reason).</summary>
-    public string Doing => _doingDistance >= 0 ? $"{_doing} ({_doingDistance:0} m)" : _doing;
+    public string Doing => _doingDistance >= 0 ? $"{DoingText} ({_doingDistance:0} m)" : DoingText;
+
+    private string DoingText => _doing ??= _doingTarget.Length == 0 ? _doingKind : _doingKind == "pressing" ? $"{_doingKind} '{_doingTarget}'" : $"{_doingKind} {_doingTarget}";
     /// <summary>Called once when the run is over.</summary>
     public event Action<AutoPlayer>? Finished;
 
@@ -98,22 +100,25 @@ public sealed partial class AutoPlayer : Behaviour
         Log.Debug($"Autoplay reads: {text}");
     }
 
-    /// <summary>Records the current step; its text is built only when the step changes, so steady play allocates nothing.</summary>
+    /// <summary>Records the current step; its text is made only when asked for (a failure's reason), so play allocates nothing.</summary>
     private void Note(string kind, string target = "", float distance = -1)
     {
         _doingDistance = distance;
         if (ReferenceEquals(kind, _doingKind) && target == _doingTarget) return;
         _doingKind = kind;
         _doingTarget = target;
-        _doing = target.Length == 0 ? kind : kind == "pressing" ? $"{kind} '{target}'" : $"{kind} {target}";
+        _doing = null;
+        _doingStep++;
     }
 
     private void Report()
     {
         // Log each new step once (not the changing distance), so the log stays short.
-        if (ReferenceEquals(_doing, _lastDoing)) return;
-        _lastDoing = _doing;
-        Log.Debug($"Autoplay: {_doing} at {GameTime.Time:0.0} s");
+        if (_doingStep == _reportedStep) return;
+        _reportedStep = _doingStep;
+        if (_doingTarget.Length == 0) Log.Debug($"Autoplay: {_doingKind} at {GameTime.Time:0.0} s");
+        else if (_doingKind == "pressing") Log.Debug($"Autoplay: {_doingKind} '{_doingTarget}' at {GameTime.Time:0.0} s");
+        else Log.Debug($"Autoplay: {_doingKind} {_doingTarget} at {GameTime.Time:0.0} s");
     }
 
     private void Finish(bool ok, string outcome)

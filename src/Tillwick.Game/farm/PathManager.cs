@@ -39,7 +39,7 @@ public class PathManager : Behaviour
     // Each press runs the fade and the marker again in the same routine bodies and finds the goals into the same list,
     // so a press makes nothing once the scene is built.
     private readonly RoutineSlot _fade, _follow;
-    private readonly List<PathTarget> _found = new();
+    private readonly List<PathTarget> _found = new(8);
 
     public PathManager()
     {
@@ -66,6 +66,7 @@ public class PathManager : Behaviour
     private void SetUpLine(LineRenderer pathLine)
     {
         pathLine.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0));
+        if (pathLine.Points.Length < 64) pathLine.Points = new Vector3[64]; // room for a long path without growing in play
         pathLine.SetPoints([]);
         pathLine.StartColor = Color.White;
         pathLine.EndColor = Color.White;

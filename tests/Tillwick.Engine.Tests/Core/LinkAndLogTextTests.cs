@@ -48,4 +48,41 @@ public class LinkAndLogTextTests
         Assert.Equal("first\nsecond\\r\\u001b[31mred\\u0007", host.Log.Entries[0].Message);
         Assert.Equal(LogText.MaxMessage + "… (20000 characters)".Length, host.Log.Entries[1].Message.Length);
     }
+
+    private sealed class CountingSink : ILogSink
+    {
+        public int Lines;
+        public string Last = "";
+        public bool Keep;
+        public void Write(in LogEntry entry)
+        {
+            Lines++;
+            if (Keep) Last = entry.Message;
+        }
+    }
+
+    [Fact]
+    public void A_formatted_line_reads_as_interpolation_would_is_escaped_alike_and_makes_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var sink = new CountingSink { Keep = true };
+        Log.AddSink(sink);
+        double seconds = 12.345;
+        string name = "tractor";
+        ReadOnlySpan<char> part = "pressing 'Start pass'".AsSpan(0, 8);
+        Log.Debug($"Autoplay: {part} {name} at {seconds:0.0} s [{7,3}|{7,-3}] {null}{'x'}");
+        Assert.Equal($"Autoplay: pressing {name} at {seconds:0.0} s [{7,3}|{7,-3}] {null}{'x'}", sink.Last);
+        Assert.Equal(sink.Last, host.Log.Entries[^1].Message); // kept entries keep their own text
+        Log.Info($"{name}\r{1}");
+        Assert.Equal("tractor\\r1", host.Log.Entries[^1].Message);
+
+        Log.RemoveSink(host.Log);
+        sink.Keep = false;
+        for (int i = 0; i < 3; i++) Log.Debug($"Autoplay: {name} at {seconds + i:0.0} s");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Log.Debug($"Autoplay: {name} at {seconds + i:0.0} s ({i} m)");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(55, sink.Lines);
+        Log.RemoveSink(sink);
+    }
 }
