@@ -16,6 +16,8 @@ internal struct CameraView
     public Matrix4x4 ViewProj;
     public Plane Left, Right, Bottom, Top, Near, Far;
     public float FarDistance;
+    /// <summary>Pixels on screen per metre of size at one metre from the camera (half the render height over tan(fov/2)).</summary>
+    public float PixelScale;
 
     /// <summary>The view from the main camera, or a default view over the origin when there is none.</summary>
     public static CameraView From(SceneCamera? camera, int width, int height)
@@ -32,7 +34,9 @@ internal struct CameraView
             pos = new Vector3(0, 30, -60);
             rot = MathUtil.LookRotation(-pos, Vector3.UnitY);
         }
-        return Build(pos, rot, fov, near, far, width / (float)Math.Max(1, height));
+        var view = Build(pos, rot, fov, near, far, width / (float)Math.Max(1, height));
+        view.PixelScale = 0.5f * Math.Max(1, height) / MathF.Tan(Math.Clamp(fov, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return view;
     }
 
     public static CameraView Build(Vector3 pos, Quaternion rot, float fovDegrees, float near, float far, float aspect)

@@ -17,6 +17,8 @@ namespace Tillwick.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const int ShaderKinds = 4;
+    // Instance lists per mesh: one per shader kind, then lit and field-patch instances that are see-through.
+    private const int Slots = 6, SeeThroughLit = 4, SeeThroughField = 5;
     private const int CullFront = 0, CullBack = 1;
 
     private ShaderProgram? _lit, _field, _unlit, _soft;
@@ -45,10 +47,17 @@ public sealed class SceneRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
     public int LastCulled { get; private set; }
 
+    /// <summary>Renderers whose whole size covers less than this many pixels of radius on screen are not drawn.</summary>
+    public const float MinDrawnPixels = 0.6f;
+
     private sealed class MeshEntry(GpuMesh gpu)
     {
         public readonly GpuMesh Gpu = gpu;
-        public readonly InstanceList[] ByShader = [new(), new(), new(), new()];
+        /// <summary>The levels of detail of a round built-in shape (level 0 first), or null.</summary>
+        public MeshEntry[]? Lods;
+        public readonly InstanceList[] ByShader = [new(), new(), new(), new(), new(), new()];
+        /// <summary>Every vertex colour of the uploaded mesh is fully opaque.</summary>
+        public bool Opaque = true;
         public int UsedFrame = -1;
     }
 
@@ -103,10 +112,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         // Opaque, nearer things first so the software rasteriser rejects the ground behind them by depth: meshes, terrain, grass.
+        // Without blending: an opaque fragment replaces the pixel either way, and blending makes the rasteriser read
+        // every covered pixel back first.
+        Rlgl.DisableColorBlend();
         _lit.Begin(u);
         DrawBatches((int)ShaderKind.Lit, _lit, u, begin: false);
         DrawBatches((int)ShaderKind.FieldPatch, _field!, u, begin: true);
+        Rlgl.EnableColorBlend(); // unlit meshes fade by their "_Alpha"
         DrawBatches((int)ShaderKind.Unlit, _unlit!, u, begin: true);
+        Rlgl.DisableColorBlend();
         _lit.Begin(u);
         for (int i = 0; i < registry.Terrains.Count; i++)
         {
@@ -125,7 +139,13 @@ public sealed class SceneRenderer : IDisposable
             Count(_tuft.VertexCount, _grass.Count);
         }
 
-        // Translucent: shadows, line-shader meshes, lines, particles; tested against depth but not written to it.
+        // See-through: lit and field-patch meshes with some transparency (depth written, as before), then shadows,
+        // line-shader meshes, lines and particles, tested against depth but not written to it.
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        DrawBatches(SeeThroughLit, _lit, u, begin: true);
+        DrawBatches(SeeThroughField, _field!, u, begin: true);
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         CollectShadows(registry, view);
         if (_shadows.Count > 0)
@@ -160,7 +180,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void Collect(RenderRegistry registry, in CameraView view)
     {
-        foreach (var e in _used) for (int k = 0; k < ShaderKinds; k++) e.ByShader[k].Clear();
+        foreach (var e in _used) for (int k = 0; k < Slots; k++) e.ByShader[k].Clear();
         _used.Clear();
         var list = registry.Meshes;
         for (int i = 0; i < list.Count; i++)
@@ -169,9 +189,20 @@ public sealed class SceneRenderer : IDisposable
             var mesh = r.DrawnMesh;
             if (mesh.VertexCount == 0) continue;
             var m = r.Transform.LocalToWorld;
-            float scale = MathF.Sqrt(MathF.Max(RowLengthSq(m.M11, m.M12, m.M13), MathF.Max(RowLengthSq(m.M21, m.M22, m.M23), RowLengthSq(m.M31, m.M32, m.M33))));
-            if (!view.Sees(m.Translation, mesh.BoundsRadius * scale)) { LastCulled++; continue; }
+            float sx = RowLengthSq(m.M11, m.M12, m.M13), sy = RowLengthSq(m.M21, m.M22, m.M23), sz = RowLengthSq(m.M31, m.M32, m.M33);
+            float radius = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+            if (!view.Sees(m.Translation, radius)) { LastCulled++; continue; }
+            // Size on screen: the whole shape decides whether it is drawn at all, its girth (the middle one of its
+            // three scales) how many sides it needs.
+            float distance = Vector3.Distance(m.Translation, view.Position);
+            float perMetre = distance > radius ? view.PixelScale / distance : float.PositiveInfinity;
+            if (radius * perMetre < MinDrawnPixels) { LastCulled++; continue; }
             var entry = EntryFor(mesh);
+            if (entry.Lods is { } lods)
+            {
+                float girth = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(MathF.Min(sx, sy), MathF.Min(MathF.Max(sx, sy), sz)));
+                entry = lods[Math.Min(MeshLods.Level(girth * perMetre), lods.Length - 1)];
+            }
             if (entry.UsedFrame != _frame) { entry.UsedFrame = _frame; _used.Add(entry); }
             var mat = r.DrawnMaterial;
             var color = Multiply(mat.Color, r.Color);
@@ -181,7 +212,10 @@ public sealed class SceneRenderer : IDisposable
                 ShaderKind.Lit => 1f,
                 _ => mat.GetFloat("_Alpha", 1f),
             };
-            entry.ByShader[(int)mat.Shader].Add() = new InstanceData(m, color, param);
+            int slot = (int)mat.Shader;
+            if (mat.Shader == ShaderKind.Lit && (color.A < 1f || !entry.Opaque)) slot = SeeThroughLit;
+            else if (mat.Shader == ShaderKind.FieldPatch && color.A < 1f) slot = SeeThroughField;
+            entry.ByShader[slot].Add() = new InstanceData(m, color, param);
         }
     }
 
@@ -204,11 +238,18 @@ public sealed class SceneRenderer : IDisposable
         {
             entry = new MeshEntry(new GpuMesh());
             _meshes[mesh] = entry;
+            if (MeshLods.For(mesh) is { } chain)
+            {
+                entry.Lods = new MeshEntry[chain.Length];
+                for (int i = 0; i < chain.Length; i++) entry.Lods[i] = EntryFor(chain[i]);
+            }
         }
         if (entry.Gpu.Version != mesh.Version)
         {
             entry.Gpu.Upload(mesh);
             entry.Gpu.Version = mesh.Version;
+            entry.Opaque = true;
+            foreach (var c in mesh.Colors) if (c.A < 1f) { entry.Opaque = false; break; }
         }
         return entry;
     }

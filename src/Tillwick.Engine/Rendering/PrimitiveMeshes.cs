@@ -27,6 +27,26 @@ public static class PrimitiveMeshes
         }
     }
 
+    /// <summary>
+    /// A new copy of a round built-in shape with <paramref name="segments"/> (3 or more) around instead of the usual
+    /// count, and fewer rings to match, for drawing it far away; null for the shapes that have no round side.
+    /// </summary>
+    public static BakedMesh? Coarse(MeshKind kind, int segments)
+    {
+        segments = Math.Max(3, segments);
+        return kind switch
+        {
+            MeshKind.Cylinder => Cylinder(segments),
+            MeshKind.Sphere => Sphere(segments, CoarseRings(segments)),
+            MeshKind.Cone => Cone(segments),
+            MeshKind.Capsule => Capsule(segments, 2),
+            _ => null,
+        };
+    }
+
+    /// <summary>The rings of a coarse sphere with <paramref name="segments"/> around: an even count, so the equator stays.</summary>
+    public static int CoarseRings(int segments) => 2 * Math.Max(1, (Math.Max(3, segments) * 3 + 5) / 10);
+
     /// <summary>A flat disc of radius 0.5 facing +Y (blob shadows).</summary>
     public static BakedMesh Disc { get { lock (_cache) return _disc ??= MakeDisc(16); } }
 
