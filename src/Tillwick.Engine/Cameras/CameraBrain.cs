@@ -35,9 +35,10 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The pose given to the scene camera at the last update.</summary>
     public CameraPose Output { get; private set; }
 
-    private CameraSystem System => Runtime.Current.GetSystem<CameraSystem>();
+    private CameraSystem? _system;
+    private CameraSystem System => _system ??= Runtime.Current.GetSystem<CameraSystem>();
 
-    protected internal override void OnEnabled() { _live = null; _blending = false; System.Add(this); }
+    protected internal override void OnEnabled() { _live = null; _blending = false; _system = Runtime.Current.GetSystem<CameraSystem>(); _system.Add(this); }
     protected internal override void OnDisabled() => System.Remove(this);
 
     protected internal override void OnPhysicsStep()

@@ -21,8 +21,8 @@ public sealed class InputFrame
 
     public void AddAxis(string name, float value)
     {
-        Axes.TryGetValue(name, out var v);
-        Axes[name] = v + value;
+        ref var v = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Axes, name, out _);
+        v += value;
     }
 
     /// <summary>The button is held this frame.</summary>
@@ -109,7 +109,19 @@ public sealed class InputSystem : EngineSystem
 /// <summary>The input functions the game reads.</summary>
 public static class Controls
 {
-    private static InputSystem Sys => Runtime.Current.GetSystem<InputSystem>();
+    // The input system of the current runtime, looked up once per runtime (a reset makes a new one).
+    private static Runtime? _sysOf;
+    private static InputSystem? _sys;
+
+    private static InputSystem Sys
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (!ReferenceEquals(runtime, _sysOf) || _sys is null) { _sys = runtime.GetSystem<InputSystem>(); _sysOf = runtime; }
+            return _sys;
+        }
+    }
 
     /// <summary>Raw axis value −1..1 ("Horizontal", "Vertical"), or pointer movement for "Mouse X"/"Mouse Y".</summary>
     public static float AxisRaw(string name) => Sys.Axis(name);

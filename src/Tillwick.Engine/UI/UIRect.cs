@@ -73,8 +73,11 @@ public class UIRect : Behaviour
         _laidAnchorMin = AnchorMin; _laidAnchorMax = AnchorMax; _laidPivot = Pivot; _laidPosition = Position; _laidSize = Size;
     }
 
+    // Compared number by number: this runs for every rectangle each frame.
     internal bool PlacementChanged =>
-        AnchorMin != _laidAnchorMin || AnchorMax != _laidAnchorMax || Pivot != _laidPivot || Position != _laidPosition || Size != _laidSize;
+        Position.X != _laidPosition.X || Position.Y != _laidPosition.Y || Size.X != _laidSize.X || Size.Y != _laidSize.Y ||
+        AnchorMin.X != _laidAnchorMin.X || AnchorMin.Y != _laidAnchorMin.Y || AnchorMax.X != _laidAnchorMax.X || AnchorMax.Y != _laidAnchorMax.Y ||
+        Pivot.X != _laidPivot.X || Pivot.Y != _laidPivot.Y;
 
     /// <summary>The canvas scale (render pixels per reference pixel) of the last layout.</summary>
     public float Scale => Canvas?.Scale ?? 1f;

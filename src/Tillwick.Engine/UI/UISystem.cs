@@ -23,6 +23,25 @@ namespace Tillwick.Engine.UI;
 /// </summary>
 public sealed partial class UISystem : EngineSystem
 {
+    /// <summary>A list read each frame: a plain array and a count, walked without a call per item.</summary>
+    private sealed class Flat<T> where T : class
+    {
+        public T[] Items = new T[32];
+        public int Count;
+
+        public void Add(T item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = item;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
     private readonly List<Canvas> _canvases = new();
     private int _enableCounter;
     private int _stamp;
@@ -30,8 +49,8 @@ public sealed partial class UISystem : EngineSystem
     private Button? _hoveredButton;
 
     // The last full layout: every rectangle it placed (tree order), the groups it applied, and what it was laid out for.
-    private readonly List<UIRect> _laid = new();
-    private readonly List<UIGroup> _laidGroups = new();
+    private readonly Flat<UIRect> _laid = new();
+    private readonly Flat<UIGroup> _laidGroups = new();
     private bool _layoutValid;
     private int _laidStructure, _laidWidth, _laidHeight;
     private float _laidUiScale;
@@ -118,12 +137,8 @@ public sealed partial class UISystem : EngineSystem
     public void Layout(int width, int height)
     {
         SetRenderSize(width, height);
-        if (NeedsFullLayout()) FullLayout();
-        else
-        {
-            FadeAgain();
-            PlaceMoved();
-        }
+        if (NeedsFullLayout() || !PlaceMoved()) FullLayout();
+        else FadeAgain();
     }
 
     /// <summary>Applies the alphas of groups that faded since the last layout to what is under them (nothing is placed or switched by a fade).</summary>
@@ -131,7 +146,7 @@ public sealed partial class UISystem : EngineSystem
     {
         for (int i = 0; i < _laidGroups.Count; i++)
         {
-            var g = _laidGroups[i];
+            var g = _laidGroups.Items[i];
             if (!g.AppliedChanged || g.LaidCanvas is not { } canvas) continue;
             var obj = g.SceneObject;
             float alpha = 1f;
@@ -177,21 +192,25 @@ public sealed partial class UISystem : EngineSystem
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].SettingsChanged) return true;
         for (int i = 0; i < _laidGroups.Count; i++)
         {
-            var g = _laidGroups[i];
+            var g = _laidGroups.Items[i];
             if (g.AppliedChanged && (!g.OnlyAlphaChanged || g.LaidCanvas is null)) return true;
         }
-        for (int i = 0; i < _laid.Count; i++) if (_laid[i].LaidRaycast != _laid[i].RaycastTarget) return true;
         return false;
     }
 
-    /// <summary>Places again each rectangle whose placement changed, with what is inside it; a control kept apart from the others needs the whole layout.</summary>
-    private void PlaceMoved()
+    /// <summary>
+    /// Places again each rectangle whose placement changed, with what is inside it. False when the whole layout is
+    /// needed instead: a rectangle's hit switch changed, or a control kept apart from the others moved.
+    /// </summary>
+    private bool PlaceMoved()
     {
+        var laid = _laid.Items;
         for (int i = 0; i < _laid.Count; i++)
         {
-            var r = _laid[i];
+            var r = laid[i];
+            if (r.LaidRaycast != r.RaycastTarget) return false;
             if (!r.PlacementChanged) continue;
-            if (r.NearControl || r.Canvas is not { } canvas) { FullLayout(); return; }
+            if (r.NearControl || r.Canvas is not { } canvas) return false;
             var rect = r.Place(r.ParentRect, canvas.Scale);
             r.ScreenRect = rect;
             r.KeepPlacement();
@@ -202,6 +221,7 @@ public sealed partial class UISystem : EngineSystem
             }
             _hitGeneration++;
         }
+        return true;
     }
 
     /// <summary>The placing part of <see cref="LayoutNode"/> alone, for a tree whose groups, switches and drawing order are unchanged.</summary>
@@ -341,7 +361,7 @@ public sealed partial class UISystem : EngineSystem
         bool below = false;
         var children = obj.Transform.Children;
         for (int c = 0; c < children.Count; c++) below |= LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks, nearControl);
-        if (below) for (int i = from; i < to; i++) _laid[i].NearControl = true;
+        if (below) for (int i = from; i < to; i++) _laid.Items[i].NearControl = true;
         return here || below;
     }
 
