@@ -1,14 +1,16 @@
-// A fast reader for the plain form of YAML that content files are written in, giving the general parser's events.
+// A fast reader for the plain form of YAML that content files are written in, giving the general parser's tree.
+using System.Runtime.CompilerServices;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
+using YamlDotNet.RepresentationModel;
 
 namespace Tillwick.Engine.Content;
 
 /// <summary>
 /// Reads block mappings and sequences with plain, single- and double-quoted one-line scalars and one-line flow
-/// collections (the form every content file uses) as the same events the general parser makes, several times faster.
+/// collections (the form every content file uses) into the same tree the general parser builds, several times faster.
 /// Anything else (anchors, aliases, tags, block and multi-line scalars, flow collections over several lines,
-/// directives, document markers, tabs, rare escapes, and every mistake) makes it give up, and the general parser reads
+/// directives, document markers, tabs, rare escapes, duplicate keys and every mistake) makes it give up, and the general parser reads
 /// the text instead, so the tree and the errors are the general parser's in every case.
 /// </summary>
 internal sealed class QuickYamlReader
@@ -18,7 +20,9 @@ internal sealed class QuickYamlReader
     private static readonly GiveUp Stop = new();
 
     private readonly string _text;
-    private readonly List<ParsingEvent> _events;
+    private readonly List<YamlNode> _open = new();       // the collections being filled, innermost last
+    private readonly List<YamlNode?> _keys = new();      // for an open mapping: its key waiting for a value
+    private YamlNode? _root;
     private int[] _start = new int[64];   // first character of each line
     private int[] _end = new int[64];     // end of each line's text (before \r\n or \n)
     private int[] _indent = new int[64];  // leading spaces; -1 for a blank or comment-only line
@@ -29,40 +33,60 @@ internal sealed class QuickYamlReader
     private QuickYamlReader(string text)
     {
         _text = text;
-        _events = new List<ParsingEvent>(Math.Max(16, text.Length / 8));
     }
 
-    /// <summary>The events of <paramref name="text"/>, or null when the general parser must read it.</summary>
-    public static List<ParsingEvent>? TryRead(string text)
+    private static bool _unavailable;
+
+    /// <summary>The root node of <paramref name="text"/>, or null when the general parser must read it.</summary>
+    public static YamlNode? TryRead(string text)
     {
+        if (_unavailable) return null;
         var reader = new QuickYamlReader(text);
-        try { return reader.ReadDocument() ? reader._events : null; }
+        try { return reader.ReadDocument() ? reader._root : null; }
         catch (GiveUp) { return null; }
         catch (IndexOutOfRangeException) { return null; }
+        catch (MissingMemberException) { _unavailable = true; return null; } // a parser library without the node setter used here
     }
 
-    /// <summary>Replays read events to the tree builder.</summary>
-    public sealed class Replay(List<ParsingEvent> events) : IParser
+    // The tree's nodes take their position from the parser's events; this reader has none, so it sets it itself.
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Start")]
+    private static extern void SetStart(YamlNode node, Mark value);
+
+    private void Open(YamlNode collection, Mark start)
     {
-        private int _i = -1;
-        public ParsingEvent? Current => _i >= 0 && _i < events.Count ? events[_i] : null;
-        public bool MoveNext() => ++_i < events.Count;
+        Place(collection, start);
+        _open.Add(collection);
+        _keys.Add(null);
     }
+
+    private void Close()
+    {
+        _open.RemoveAt(_open.Count - 1);
+        _keys.RemoveAt(_keys.Count - 1);
+    }
+
+    private void Place(YamlNode node, Mark start)
+    {
+        SetStart(node, start);
+        if (_open.Count == 0) { _root = node; return; }
+        int top = _open.Count - 1;
+        if (_open[top] is YamlSequenceNode seq) { seq.Add(node); return; }
+        if (_keys[top] is not { } key) { _keys[top] = node; return; }
+        try { ((YamlMappingNode)_open[top]).Add(key, node); }
+        catch (ArgumentException) { throw Stop; } // a duplicate key: the general parser reports it
+        _keys[top] = null;
+    }
+
+    private void AddScalar(string value, ScalarStyle style, Mark start) => Place(new YamlScalarNode(value) { Style = style }, start);
 
     private bool ReadDocument()
     {
         if (!SplitLines()) return false;
         int first = NextContent(0);
         if (first == _lines) return false;
-        _events.Add(new StreamStart());
-        _events.Add(new DocumentStart());
         _line = first;
         BlockNode(_start[first] + _indent[first], -1);
-        if (NextContent(_line + 1) != _lines) return false;
-        var end = MarkAt(_text.Length);
-        _events.Add(new DocumentEnd(true, end, end));
-        _events.Add(new StreamEnd(end, end));
-        return true;
+        return NextContent(_line + 1) == _lines;
     }
 
     // ---- lines ---------------------------------------------------------------------------------------------
@@ -157,7 +181,7 @@ internal sealed class QuickYamlReader
         Enter();
         int n = pos - _start[_line];
         var mark = MarkAt(pos);
-        _events.Add(new SequenceStart(AnchorName.Empty, TagName.Empty, true, SequenceStyle.Block, mark, mark));
+        Open(new YamlSequenceNode { Style = SequenceStyle.Block }, mark);
         while (true)
         {
             int c = SkipSpaces(pos + 1);
@@ -170,8 +194,7 @@ internal sealed class QuickYamlReader
             _line = next;
             pos = _start[next] + n;
         }
-        var end = MarkAt(Math.Min(_end[_line], _text.Length));
-        _events.Add(new SequenceEnd(end, end));
+        Close();
         _depth--;
     }
 
@@ -180,7 +203,7 @@ internal sealed class QuickYamlReader
         Enter();
         int n = pos - _start[_line];
         var mark = MarkAt(pos);
-        _events.Add(new MappingStart(AnchorName.Empty, TagName.Empty, true, MappingStyle.Block, mark, mark));
+        Open(new YamlMappingNode { Style = MappingStyle.Block }, mark);
         while (true)
         {
             int colonEnd = Key(pos);
@@ -199,8 +222,7 @@ internal sealed class QuickYamlReader
             pos = _start[next] + n;
             if (IsDash(pos) || !LooksLikeKey(pos)) throw Stop;
         }
-        var end = MarkAt(Math.Min(_end[_line], _text.Length));
-        _events.Add(new MappingEnd(end, end));
+        Close();
         _depth--;
     }
 
@@ -219,8 +241,7 @@ internal sealed class QuickYamlReader
             return;
         }
         // The general parser places an empty value just after the indicator.
-        var mark = MarkAt(indicatorEnd);
-        _events.Add(new Scalar(AnchorName.Empty, TagName.Empty, "", ScalarStyle.Plain, true, false, mark, mark));
+        AddScalar("", ScalarStyle.Plain, MarkAt(indicatorEnd));
     }
 
     private bool IsDashOn(int line)
@@ -338,9 +359,7 @@ internal sealed class QuickYamlReader
 
     private void AddPlain(int start, int end)
     {
-        var mark = MarkAt(start);
-        var endMark = MarkAt(end);
-        _events.Add(new Scalar(AnchorName.Empty, TagName.Empty, _text.Substring(start, end - start), ScalarStyle.Plain, true, false, mark, endMark));
+        AddScalar(_text.Substring(start, end - start), ScalarStyle.Plain, MarkAt(start));
     }
 
     /// <summary>Where the quoted scalar at <paramref name="pos"/> ends (after its closing quote), without reading it.</summary>
@@ -416,10 +435,7 @@ internal sealed class QuickYamlReader
             sb.Append(c);
             i++;
         }
-        var mark = MarkAt(pos);
-        var end = MarkAt(i + 1);
-        var style = q == '"' ? ScalarStyle.DoubleQuoted : ScalarStyle.SingleQuoted;
-        _events.Add(new Scalar(AnchorName.Empty, TagName.Empty, sb.ToString(), style, false, true, mark, end));
+        AddScalar(sb.ToString(), q == '"' ? ScalarStyle.DoubleQuoted : ScalarStyle.SingleQuoted, MarkAt(pos));
         return i + 1;
     }
 
@@ -434,7 +450,7 @@ internal sealed class QuickYamlReader
         if (i >= End) throw Stop;
         if (_text[pos] == '[')
         {
-            _events.Add(new SequenceStart(AnchorName.Empty, TagName.Empty, true, SequenceStyle.Flow, mark, mark));
+            Open(new YamlSequenceNode { Style = SequenceStyle.Flow }, mark);
             if (_text[i] != ']')
             {
                 while (true)
@@ -447,12 +463,11 @@ internal sealed class QuickYamlReader
                     if (i >= End || _text[i] == ']') throw Stop;
                 }
             }
-            var end = MarkAt(i + 1);
-            _events.Add(new SequenceEnd(end, end));
+            Close();
         }
         else
         {
-            _events.Add(new MappingStart(AnchorName.Empty, TagName.Empty, true, MappingStyle.Flow, mark, mark));
+            Open(new YamlMappingNode { Style = MappingStyle.Flow }, mark);
             if (_text[i] != '}')
             {
                 while (true)
@@ -466,8 +481,7 @@ internal sealed class QuickYamlReader
                     if (i >= End || _text[i] == '}') throw Stop;
                 }
             }
-            var end = MarkAt(i + 1);
-            _events.Add(new MappingEnd(end, end));
+            Close();
         }
         _depth--;
         return i + 1;

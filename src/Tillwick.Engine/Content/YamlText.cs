@@ -21,11 +21,10 @@ public static class YamlText
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length > MaxBytes) throw new ContentException(file, 1, $"the file is larger than {MaxBytes / (1024 * 1024)} MB");
-        var stream = new YamlStream();
         // Content's own plain form is read by the quick reader; anything else by the general parser, with its errors.
-        var quick = QuickYamlReader.TryRead(text);
-        IParser source = quick is not null ? new QuickYamlReader.Replay(quick) : new Parser(new StringReader(text));
-        var guard = new GuardedParser(source, file);
+        if (QuickYamlReader.TryRead(text) is { } quick) return quick;
+        var stream = new YamlStream();
+        var guard = new GuardedParser(new Parser(new StringReader(text)), file);
         try { stream.Load(guard); }
         catch (ContentException) { throw; }
         catch (YamlException e)

@@ -18,12 +18,9 @@ public class QuickYamlTests
 
     private static YamlNode? Quick(string text, out bool taken)
     {
-        var events = QuickYamlReader.TryRead(text);
-        taken = events is not null;
-        if (events is null) return null;
-        var stream = new YamlStream();
-        stream.Load(new QuickYamlReader.Replay(events));
-        return stream.Documents[0].RootNode;
+        var root = QuickYamlReader.TryRead(text);
+        taken = root is not null;
+        return root;
     }
 
     /// <summary>Empty when both trees are the same; else where they first differ.</summary>
@@ -60,10 +57,7 @@ public class QuickYamlTests
     /// <summary>Fails when the quick reader takes <paramref name="text"/> and reads it otherwise than the general parser.</summary>
     private static bool AssertSame(string text, string why)
     {
-        YamlNode? quick;
-        bool taken;
-        try { quick = Quick(text, out taken); }
-        catch (YamlException) { return true; } // the tree builder refused the events (duplicate keys): so does it for the general parser's
+        var quick = Quick(text, out bool taken);
         if (!taken) return false;
         YamlNode? general;
         try { general = General(text); }
@@ -106,7 +100,7 @@ public class QuickYamlTests
         { "just a scalar\n", "a scalar document", true },
         { "", "an empty text", false },
         { "a: {b: }\n", "an empty flow value", false },
-        { "a: 1\na: 2\n", "a duplicate key", true },
+        { "a: 1\na: 2\n", "a duplicate key", false },
     };
 
     [Theory]
