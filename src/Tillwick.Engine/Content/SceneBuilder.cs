@@ -34,7 +34,9 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
     }
 
     /// <summary>Builds one object (and its subtree) under <paramref name="parent"/> (null: a scene root).</summary>
-    public SceneObject? BuildObject(YamlNode node, SceneObject? parent)
+    /// <remarks><paramref name="parentPath"/>, when given, is <paramref name="parent"/>'s path (a build knows it, and walking up
+    /// for it made a string per level for every object).</remarks>
+    public SceneObject? BuildObject(YamlNode node, SceneObject? parent, string? parentPath = null)
     {
         if (node is not YamlMappingNode map) { ctx.Error(node, "an object must be a mapping with at least a name"); return null; }
         var nameNode = map.Get("name");
@@ -52,19 +54,20 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
         else
         {
             if (string.IsNullOrEmpty(fullName)) { ctx.Error(map, "an object needs a name"); return null; }
-            var name = LastSegment(fullName, out var parentPath);
+            var name = LastSegment(fullName, out var namedParent);
             var actualParent = parent;
-            if (parentPath is not null)
+            if (namedParent is not null)
             {
-                actualParent = ResolveParentPath(parentPath, parent);
-                if (actualParent is null) { ctx.Error(nameNode!, $"parent '{parentPath}' of '{name}' not found (list it before its children)"); return null; }
+                actualParent = ResolveParentPath(namedParent, parent);
+                if (actualParent is null) { ctx.Error(nameNode!, $"parent '{namedParent}' of '{name}' not found (list it before its children)"); return null; }
             }
             obj = new SceneObject(name, actualParent is null ? scene : null);
             if (actualParent is not null) obj.Transform.SetParent(actualParent.Transform, keepWorld: false);
             ctx.Index(obj);
         }
-        obj.Source = $"{ctx.File}:{map.Line()}";
-        ctx.ObjectPath = obj.Path;
+        obj.SetSource(ctx.File, map.Line());
+        var up = obj.Transform.Parent;
+        ctx.ObjectPath = up is null ? obj.Name : parentPath is not null && ReferenceEquals(up.SceneObject, parent) ? parentPath + "/" + obj.Name : obj.Path;
         try { ApplyObjectKeys(obj, map, isPrefabInstance: prefabNode is not null); }
         finally { ctx.ObjectPath = previousPath; }
         return obj;
@@ -122,8 +125,8 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
                     {
                         foreach (var k in kids.Children)
                         {
-                            var saved = ctx.ObjectPath;
-                            BuildObject(k, obj);
+                            var saved = ctx.ObjectPath; // the path of obj
+                            BuildObject(k, obj, saved);
                             ctx.ObjectPath = saved;
                         }
                     }
@@ -226,10 +229,11 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
                 else ctx.Errors.AddRange(e.Errors);
                 return null;
             }
-            var inner = new ReadContext(path, ctx.Errors) { ObjectPath = "", PathPrefix = parent is null ? "" : parent.Path + "/" };
+            var parentPath = parent?.Path;
+            var inner = new ReadContext(path, ctx.Errors) { ObjectPath = "", PathPrefix = parentPath is null ? "" : parentPath + "/" };
             var builder = new SceneBuilder(inner, parent is null ? scene : null);
             foreach (var p in _prefabStack) builder._prefabStack.Add(p);
-            var obj = builder.BuildPrefabRoot(root, parent);
+            var obj = builder.BuildPrefabRoot(root, parent, parentPath);
             if (obj is null) return null;
             inner.ReferenceBase = obj;
             foreach (var pr in inner.Pending) ctx.Pending.Add(pr.Base is null ? pr with { Base = obj } : pr);
@@ -241,10 +245,10 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
     }
 
     /// <summary>Builds a prefab file's single root object; its references resolve from that root.</summary>
-    public SceneObject? BuildPrefabRoot(YamlNode root, SceneObject? parent)
+    public SceneObject? BuildPrefabRoot(YamlNode root, SceneObject? parent, string? parentPath = null)
     {
         if (root is not YamlMappingNode) { ctx.Error(root, "a prefab file must be one object"); return null; }
-        return BuildObject(root, parent);
+        return BuildObject(root, parent, parentPath);
     }
 }
 

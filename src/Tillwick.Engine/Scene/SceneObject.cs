@@ -35,7 +35,12 @@ public sealed class SceneObject
     internal static int StructureVersion;
     internal bool DestroyQueued;
     /// <summary>The content file and line this object came from, for error messages.</summary>
-    public string? Source { get; internal set; }
+    public string? Source => _sourceFile is null ? null : $"{_sourceFile}:{_sourceLine}";
+    private string? _sourceFile;
+    private int _sourceLine;
+
+    /// <summary>Notes where the object was written (the text is made only when asked for).</summary>
+    internal void SetSource(string file, int line) { _sourceFile = file; _sourceLine = line; }
 
     public bool ActiveSelf => _activeSelf;
 
