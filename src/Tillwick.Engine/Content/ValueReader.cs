@@ -80,6 +80,8 @@ public static class ValueReader
 {
     private sealed class Invalid { public static readonly Invalid Value = new(); }
 
+    private static readonly Action<object?> NoSetter = static _ => { };
+
     /// <summary>Sets the public fields of <paramref name="target"/> from a mapping, skipping keys in <paramref name="skip"/>.</summary>
     public static void ReadFields(object target, YamlMappingNode map, ReadContext ctx, params string[] skip)
     {
@@ -88,32 +90,43 @@ public static class ValueReader
         {
             var key = kv.Key.Scalar() ?? "";
             if (Array.IndexOf(skip, key) >= 0) continue;
-            var field = type.GetField(key, BindingFlags.Public | BindingFlags.Instance);
-            if (field is null || field.IsInitOnly)
+            var field = FieldOf(type, key);
+            if (field is null)
             {
                 ctx.Error(kv.Key, $"{type.Name} has no field '{key}'");
                 continue;
             }
-            var value = Read(kv.Value, field.FieldType, ctx, v => field.SetValue(target, v));
+            var value = Read(kv.Value, field.FieldType, ctx, null);
             if (value is Invalid) continue;
-            if (value is not PendingMarker) field.SetValue(target, value);
+            if (value is PendingMarker) SetLast(ctx, v => field.SetValue(target, v));
+            else field.SetValue(target, value);
         }
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), FieldInfo?> _fields = new();
+
+    /// <summary>The settable public field <paramref name="name"/> of <paramref name="type"/>, or null; looked up once per type and name.</summary>
+    private static FieldInfo? FieldOf(Type type, string name) =>
+        _fields.GetOrAdd((type, name), static k => k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null);
+
     private sealed class PendingMarker { public static readonly PendingMarker Value = new(); }
+
+    /// <summary>Gives the reference just deferred by a read (whose result was the marker) the setter that stores it.</summary>
+    private static void SetLast(ReadContext ctx, Action<object?> set) => ctx.Pending[^1] = ctx.Pending[^1] with { Set = set };
 
     /// <summary>
     /// Reads a value of <paramref name="type"/>. References are deferred: <paramref name="setLater"/> receives them
-    /// once the tree is built (the result is then a marker and must not be stored).
+    /// once the tree is built (the result is then a marker and must not be stored). Without a setter, the caller gives the
+    /// deferred reference one when it gets the marker (so no setter is made for the many values that are no reference).
     /// </summary>
-    internal static object? Read(YamlNode node, Type type, ReadContext ctx, Action<object?> setLater)
+    internal static object? Read(YamlNode node, Type type, ReadContext ctx, Action<object?>? setLater)
     {
         if (type == typeof(Physics.LayerSet)) return ReadLayerSet(node, ctx);
         if (IsReference(type))
         {
             if (node.IsNull()) return null;
             if (node is not YamlMappingNode) { ctx.Error(node, $"expected a reference {{ ref: path }} for {type.Name}"); return Invalid.Value; }
-            ctx.Pending.Add(new PendingReference(node, type, setLater, ctx.DisplayPath, ctx.ReferenceBase, ctx.File));
+            ctx.Pending.Add(new PendingReference(node, type, setLater ?? NoSetter, ctx.DisplayPath, ctx.ReferenceBase, ctx.File));
             return PendingMarker.Value;
         }
         if (typeof(EventList).IsAssignableFrom(type))
@@ -133,7 +146,8 @@ public static class ValueReader
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 int index = i;
-                var v = Read(seq.Children[i], elem, ctx, x => array.SetValue(x, index));
+                var v = Read(seq.Children[i], elem, ctx, null);
+                if (v is PendingMarker) SetLast(ctx, x => array.SetValue(x, index));
                 if (v is Invalid or PendingMarker) continue;
                 array.SetValue(v, i);
             }
@@ -149,7 +163,8 @@ public static class ValueReader
             {
                 int index = list.Count;
                 list.Add(elem.IsValueType ? Activator.CreateInstance(elem) : null);
-                var v = Read(child, elem, ctx, x => list[index] = x);
+                var v = Read(child, elem, ctx, null);
+                if (v is PendingMarker) SetLast(ctx, x => list[index] = x);
                 if (v is Invalid or PendingMarker) continue;
                 list[index] = v;
             }
@@ -245,6 +260,9 @@ public static class ValueReader
         return false;
     }
 
+    /// <summary>Enum values by type and text (null: not a value of the type), boxed once.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), object?> _enums = new();
+
     internal static bool TryScalar(YamlScalarNode node, Type type, out object? value)
     {
         var text = node.Value ?? "";
@@ -263,8 +281,8 @@ public static class ValueReader
         }
         if (type.IsEnum)
         {
-            if (Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) { value = e; return true; }
-            return false;
+            value = _enums.GetOrAdd((type, text), static k => Enum.TryParse(k.Item1, k.Item2, ignoreCase: false, out var e) && Enum.IsDefined(k.Item1, e!) ? e : null);
+            return value is not null;
         }
         if (type == typeof(Color) && Color.TryParseHex(text, out var c)) { value = c; return true; }
         if (type == typeof(Vector3) && float.TryParse(text, NumberStyles.Float, inv, out var s3) && float.IsFinite(s3)) { value = new Vector3(s3); return true; }
