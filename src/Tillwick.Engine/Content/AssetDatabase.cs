@@ -5,7 +5,9 @@ namespace Tillwick.Engine.Content;
 
 public static class AssetDatabase
 {
-    private static readonly Dictionary<string, (Asset Asset, FileStamp Stamp)> _cache = new(StringComparer.Ordinal);
+    private sealed record Entry(Asset Asset, FileStamp Stamp);
+
+    private static readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
 
     /// <summary>Forgets every loaded asset (tests that edit content, a content reload).</summary>
@@ -47,7 +49,7 @@ public static class AssetDatabase
         asset.AssetPath = path;
         try { asset.OnLoaded(); }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException) { throw new ContentException(path, 1, e.Message); }
-        lock (_gate) _cache[path] = (asset, stamp);
+        lock (_gate) _cache[path] = new Entry(asset, stamp);
         return asset;
     }
 

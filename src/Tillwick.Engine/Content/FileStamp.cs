@@ -3,6 +3,10 @@ namespace Tillwick.Engine.Content;
 
 public readonly record struct FileStamp(long Length, DateTime WrittenUtc)
 {
+    // Written out so that comparing stamps needs no comparer made for the date at run time.
+    public bool Equals(FileStamp other) => Length == other.Length && WrittenUtc.Ticks == other.WrittenUtc.Ticks && WrittenUtc.Kind == other.WrittenUtc.Kind;
+    public override int GetHashCode() => HashCode.Combine(Length, WrittenUtc.Ticks);
+
     /// <summary>The stamp of the file at <paramref name="fullPath"/>; a missing file has the empty stamp.</summary>
     public static FileStamp Of(string fullPath)
     {
@@ -22,7 +26,9 @@ public readonly record struct FileStamp(long Length, DateTime WrittenUtc)
 /// </summary>
 internal static class ContentStamps
 {
-    private static readonly Dictionary<string, (string Full, FileStamp Stamp)> _seen = new(StringComparer.Ordinal);
+    private sealed record Seen(string Full, FileStamp Stamp);
+
+    private static readonly Dictionary<string, Seen> _seen = new(StringComparer.Ordinal);
     private static int _depth, _thread;
 
     /// <summary>Look-ups on this thread are kept until the returned scope (and any around it) ends.</summary>
@@ -44,10 +50,10 @@ internal static class ContentStamps
     public static (string Full, FileStamp Stamp) Of(string path)
     {
         bool keep = _depth > 0 && Environment.CurrentManagedThreadId == _thread;
-        if (keep && _seen.TryGetValue(path, out var known)) return known;
+        if (keep && _seen.TryGetValue(path, out var known)) return (known.Full, known.Stamp);
         var full = ContentPaths.Full(path);
-        var found = (full, FileStamp.Of(full));
-        if (keep) _seen[path] = found;
-        return found;
+        var stamp = FileStamp.Of(full);
+        if (keep) _seen[path] = new Seen(full, stamp);
+        return (full, stamp);
     }
 }

@@ -23,9 +23,9 @@ internal sealed class QuickYamlReader
     private readonly List<YamlNode> _open = new();       // the collections being filled, innermost last
     private readonly List<YamlNode?> _keys = new();      // for an open mapping: its key waiting for a value
     private YamlNode? _root;
-    private int[] _start = new int[64];   // first character of each line
-    private int[] _end = new int[64];     // end of each line's text (before \r\n or \n)
-    private int[] _indent = new int[64];  // leading spaces; -1 for a blank or comment-only line
+    private int[] _start;   // first character of each line
+    private int[] _end;     // end of each line's text (before \r\n or \n)
+    private int[] _indent;  // leading spaces; -1 for a blank or comment-only line
     private int _lines;
     private int _line;                    // the line being read
     private int _depth;
@@ -33,6 +33,10 @@ internal sealed class QuickYamlReader
     private QuickYamlReader(string text)
     {
         _text = text;
+        int lines = Math.Max(64, text.Length / 24);
+        _start = new int[lines];
+        _end = new int[lines];
+        _indent = new int[lines];
     }
 
     private static bool _unavailable;
@@ -119,9 +123,9 @@ internal sealed class QuickYamlReader
     {
         if (_lines == _start.Length)
         {
-            Array.Resize(ref _start, _lines * 2);
-            Array.Resize(ref _end, _lines * 2);
-            Array.Resize(ref _indent, _lines * 2);
+            _start = Grow(_start);
+            _end = Grow(_end);
+            _indent = Grow(_indent);
         }
         int p = start;
         while (p < end && _text[p] == ' ') p++;
@@ -133,6 +137,13 @@ internal sealed class QuickYamlReader
         _indent[_lines] = indent;
         _lines++;
         return true;
+    }
+
+    private static int[] Grow(int[] a)
+    {
+        var b = new int[a.Length * 2];
+        a.CopyTo(b, 0);
+        return b;
     }
 
     private bool IsMarker(int p, int end, char c) =>

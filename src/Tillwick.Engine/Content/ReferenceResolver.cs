@@ -169,17 +169,24 @@ internal static class ReferenceResolver
         var pt = m.GetParameters()[0].ParameterType;
         if (m.ReturnType == typeof(void))
         {
-            var bind = typeof(ReferenceResolver).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(pt);
-            return (Action)bind.Invoke(null, [m, target, arg])!;
+            // One binding per argument kind the calls take (no generic method made for each at run time).
+            if (pt == typeof(bool)) { var d = m.CreateDelegate<Action<bool>>(target); var v = (bool)arg!; return () => d(v); }
+            if (pt == typeof(int)) { var d = m.CreateDelegate<Action<int>>(target); var v = (int)arg!; return () => d(v); }
+            if (pt == typeof(float)) { var d = m.CreateDelegate<Action<float>>(target); var v = (float)arg!; return () => d(v); }
+            if (!pt.IsValueType)
+            {
+                var bind = typeof(ReferenceResolver).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(pt);
+                return bind.CreateDelegate<Func<MethodInfo, object, object?, Action>>()(m, target, arg);
+            }
         }
         var args = new[] { arg };
         return () => m.Invoke(target, args);
     }
 
-    private static Action BindOne<T>(MethodInfo m, object target, object? arg)
+    private static Action BindOne<T>(MethodInfo m, object target, object? arg) where T : class
     {
         var d = (Action<T>)m.CreateDelegate(typeof(Action<T>), target);
-        var value = (T)arg!;
-        return () => d(value);
+        var value = (T?)arg;
+        return () => d(value!);
     }
 }

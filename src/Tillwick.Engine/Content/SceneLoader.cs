@@ -68,7 +68,9 @@ public static class SceneLoader
         catch (IOException e) { return [new ContentError($"scenes/{name}.yaml", 1, e.Message)]; }
     }
 
-    private static readonly Dictionary<string, (YamlNode Root, FileStamp Stamp)> _parsed = new(StringComparer.Ordinal);
+    private sealed record ParsedScene(YamlNode Root, FileStamp Stamp);
+
+    private static readonly Dictionary<string, ParsedScene> _parsed = new(StringComparer.Ordinal);
 
     /// <summary>The parsed scene file, kept while the file is unchanged (builders only read the tree).</summary>
     internal static (string File, YamlNode Root) ReadSceneNode(string name)
@@ -82,7 +84,7 @@ public static class SceneLoader
             if (_parsed.TryGetValue(full, out var hit) && hit.Stamp == stamp && stamp != default) return (file, hit.Root);
         var (_, text) = ReadSceneFile(name);
         var root = YamlText.Parse(text, file);
-        lock (_parsed) _parsed[full] = (root, stamp);
+        lock (_parsed) _parsed[full] = new ParsedScene(root, stamp);
         return (file, root);
     }
 

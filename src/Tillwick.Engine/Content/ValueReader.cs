@@ -16,7 +16,7 @@ public sealed class ReadContext(string file, ContentErrors errors)
     /// <summary>Path of the object being read, for messages.</summary>
     public string ObjectPath { get; set; } = "";
     internal readonly List<PendingReference> Pending = new();
-    internal readonly List<(EventList List, YamlSequenceNode Node, string ObjectPath, SceneObject? Base, string File)> PendingEvents = new();
+    internal readonly List<PendingEvents> PendingEvents = new();
     /// <summary>
     /// The part of <see cref="ObjectPath"/> that belongs to where a prefab is placed ("Levels/Level1/"), left out of
     /// messages so an error in a prefab reads the same from every scene that places it.
@@ -74,6 +74,9 @@ public sealed class ReadContext(string file, ContentErrors errors)
     }
 }
 
+/// <summary>An event list whose calls are bound once the tree is built.</summary>
+internal sealed record PendingEvents(EventList List, YamlSequenceNode Node, string ObjectPath, SceneObject? Base, string File);
+
 internal sealed record PendingReference(YamlNode Node, Type Type, Action<object?> Set, string ObjectPath, SceneObject? Base, string File);
 
 public static class ValueReader
@@ -103,11 +106,21 @@ public static class ValueReader
         }
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), FieldInfo?> _fields = new();
+    // Kept by type, then by name: tables of reference types only, whose code comes compiled ahead of time with the runtime
+    // (a table keyed by a pair would be compiled at its first use, in the middle of the first load).
+    private static readonly Dictionary<Type, Dictionary<string, FieldInfo?>> _fields = new();
 
     /// <summary>The settable public field <paramref name="name"/> of <paramref name="type"/>, or null; looked up once per type and name.</summary>
-    private static FieldInfo? FieldOf(Type type, string name) =>
-        _fields.GetOrAdd((type, name), static k => k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null);
+    private static FieldInfo? FieldOf(Type type, string name)
+    {
+        lock (_fields)
+        {
+            if (!_fields.TryGetValue(type, out var byName)) _fields[type] = byName = new Dictionary<string, FieldInfo?>(StringComparer.Ordinal);
+            if (!byName.TryGetValue(name, out var field))
+                byName[name] = field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null;
+            return field;
+        }
+    }
 
     private sealed class PendingMarker { public static readonly PendingMarker Value = new(); }
 
@@ -134,7 +147,7 @@ public static class ValueReader
             var list = (EventList)Activator.CreateInstance(type)!;
             if (node.IsNull()) return list;
             if (node is not YamlSequenceNode seq) { ctx.Error(node, "expected a list of calls"); return Invalid.Value; }
-            ctx.PendingEvents.Add((list, seq, ctx.DisplayPath, ctx.ReferenceBase, ctx.File));
+            ctx.PendingEvents.Add(new PendingEvents(list, seq, ctx.DisplayPath, ctx.ReferenceBase, ctx.File));
             return list;
         }
         if (type.IsArray)
@@ -261,7 +274,7 @@ public static class ValueReader
     }
 
     /// <summary>Enum values by type and text (null: not a value of the type), boxed once.</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), object?> _enums = new();
+    private static readonly Dictionary<Type, Dictionary<string, object?>> _enums = new();
 
     internal static bool TryScalar(YamlScalarNode node, Type type, out object? value)
     {
@@ -281,7 +294,12 @@ public static class ValueReader
         }
         if (type.IsEnum)
         {
-            value = _enums.GetOrAdd((type, text), static k => Enum.TryParse(k.Item1, k.Item2, ignoreCase: false, out var e) && Enum.IsDefined(k.Item1, e!) ? e : null);
+            lock (_enums)
+            {
+                if (!_enums.TryGetValue(type, out var byText)) _enums[type] = byText = new Dictionary<string, object?>(StringComparer.Ordinal);
+                if (!byText.TryGetValue(text, out value))
+                    byText[text] = value = Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!) ? e : null;
+            }
             return value is not null;
         }
         if (type == typeof(Color) && Color.TryParseHex(text, out var c)) { value = c; return true; }

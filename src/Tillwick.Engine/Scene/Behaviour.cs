@@ -144,32 +144,36 @@ internal enum HookSet
 
 internal static class HookTable
 {
-    private static readonly Dictionary<Type, HookSet> _cache = new();
-    private static readonly (string Name, Type[] Args, HookSet Flag)[] _hooks =
+    // Tables of reference types only: their code comes compiled ahead of time, where a table of a value type would be
+    // compiled at its first use, during the first scene load.
+    private static readonly Dictionary<Type, object> _cache = new();
+    private sealed record Hook(string Name, Type[] Args, HookSet Flag);
+    private static readonly Hook[] _hooks =
     [
-        (nameof(Behaviour.OnCreated), Type.EmptyTypes, HookSet.Created),
-        (nameof(Behaviour.OnEnabled), Type.EmptyTypes, HookSet.Enabled),
-        (nameof(Behaviour.OnStarted), Type.EmptyTypes, HookSet.Started),
-        (nameof(Behaviour.OnFrame), Type.EmptyTypes, HookSet.Frame),
-        (nameof(Behaviour.OnPhysicsStep), Type.EmptyTypes, HookSet.PhysicsStep),
-        (nameof(Behaviour.OnAfterAnimation), Type.EmptyTypes, HookSet.AfterAnimation),
-        (nameof(Behaviour.OnRootMotion), Type.EmptyTypes, HookSet.RootDisplacement),
-        (nameof(Behaviour.OnIKPass), [typeof(int)], HookSet.IKPass),
-        (nameof(Behaviour.OnTriggerEntered), [typeof(Component)], HookSet.TriggerEntered),
-        (nameof(Behaviour.OnTriggerLeft), [typeof(Component)], HookSet.TriggerLeft),
-        (nameof(Behaviour.OnDisabled), Type.EmptyTypes, HookSet.Disabled),
-        (nameof(Behaviour.OnDestroyed), Type.EmptyTypes, HookSet.Destroyed),
+        new(nameof(Behaviour.OnCreated), Type.EmptyTypes, HookSet.Created),
+        new(nameof(Behaviour.OnEnabled), Type.EmptyTypes, HookSet.Enabled),
+        new(nameof(Behaviour.OnStarted), Type.EmptyTypes, HookSet.Started),
+        new(nameof(Behaviour.OnFrame), Type.EmptyTypes, HookSet.Frame),
+        new(nameof(Behaviour.OnPhysicsStep), Type.EmptyTypes, HookSet.PhysicsStep),
+        new(nameof(Behaviour.OnAfterAnimation), Type.EmptyTypes, HookSet.AfterAnimation),
+        new(nameof(Behaviour.OnRootMotion), Type.EmptyTypes, HookSet.RootDisplacement),
+        new(nameof(Behaviour.OnIKPass), [typeof(int)], HookSet.IKPass),
+        new(nameof(Behaviour.OnTriggerEntered), [typeof(Component)], HookSet.TriggerEntered),
+        new(nameof(Behaviour.OnTriggerLeft), [typeof(Component)], HookSet.TriggerLeft),
+        new(nameof(Behaviour.OnDisabled), Type.EmptyTypes, HookSet.Disabled),
+        new(nameof(Behaviour.OnDestroyed), Type.EmptyTypes, HookSet.Destroyed),
     ];
 
     public static HookSet For(Type type)
     {
         lock (_cache)
         {
-            if (_cache.TryGetValue(type, out var set)) return set;
-            foreach (var (name, args, flag) in _hooks)
+            if (_cache.TryGetValue(type, out var known)) return (HookSet)known;
+            HookSet set = 0;
+            foreach (var hook in _hooks)
             {
-                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
-                if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= flag;
+                var m = type.GetMethod(hook.Name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, hook.Args, null);
+                if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= hook.Flag;
             }
             _cache[type] = set;
             return set;

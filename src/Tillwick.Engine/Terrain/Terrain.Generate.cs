@@ -26,12 +26,12 @@ public sealed partial class Terrain
         {
             _heights = (float[,])kept.Heights.Clone();
             _splat = (float[,,])kept.Splat.Clone();
-            _details = Array.ConvertAll(kept.Details, d => (int[,])d.Clone());
+            _details = CopyDetails(kept.Details);
             MarkChanged();
             return;
         }
         GenerateNow(origin);
-        Generated.Keep(key, ((float[,])_heights!.Clone(), (float[,,])_splat!.Clone(), Array.ConvertAll(_details!, d => (int[,])d.Clone())));
+        Generated.Keep(new Generated(key, (float[,])_heights!.Clone(), (float[,,])_splat!.Clone(), CopyDetails(_details!)));
     }
 
     /// <summary>Everything the generator reads, as numbers.</summary>
@@ -47,24 +47,31 @@ public sealed partial class Terrain
         return [.. k];
     }
 
-    private static class Generated
+    private static int[][,] CopyDetails(int[][,] details)
     {
-        private static readonly List<(float[] Key, (float[,] Heights, float[,,] Splat, int[][,] Details) Data)> _kept = new();
+        var copy = new int[details.Length][,];
+        for (int i = 0; i < details.Length; i++) copy[i] = (int[,])details[i].Clone();
+        return copy;
+    }
 
-        public static (float[,] Heights, float[,,] Splat, int[][,] Details)? Find(float[] key)
+    private sealed record Generated(float[] Key, float[,] Heights, float[,,] Splat, int[][,] Details)
+    {
+        private static readonly List<Generated> _kept = new();
+
+        public static Generated? Find(float[] key)
         {
             lock (_kept)
-                foreach (var (k, data) in _kept)
-                    if (k.AsSpan().SequenceEqual(key)) return data;
+                for (int i = 0; i < _kept.Count; i++)
+                    if (_kept[i].Key.AsSpan().SequenceEqual(key)) return _kept[i];
             return null;
         }
 
-        public static void Keep(float[] key, (float[,], float[,,], int[][,]) data)
+        public static void Keep(Generated data)
         {
             lock (_kept)
             {
                 if (_kept.Count >= 4) _kept.RemoveAt(0);
-                _kept.Add((key, data));
+                _kept.Add(data);
             }
         }
     }
