@@ -51,35 +51,76 @@ public sealed class BoundCall(Action action, SceneObject? targetObject, Componen
     public string Describe() => $"{TargetObject?.Path}.{TargetComponent?.GetType().Name ?? "SceneObject"}.{Method}";
 }
 
-/// <summary>A UI click event: the persistent calls of the scene plus listeners added at run time.</summary>
+/// <summary>
+/// A UI click event: the persistent calls of the scene plus listeners added at run time. A click runs the listeners
+/// there were when it began (one added or removed by a listener counts from the next click). Adding and removing
+/// listeners between clicks reuses the list's room, so a button handed from step to step makes nothing in play.
+/// </summary>
 public sealed class ClickEvent : EventList
 {
     private Action[] _listeners = [];
+    private int _count;
+    private int _firing;
+    private bool _staleAfterFire;
 
-    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
+    public void AddListener(Action listener)
+    {
+        // While a click runs over the array, changes go to a copy, so the running click sees what it began with.
+        if (_firing > 0 || _count == _listeners.Length) Reallocate(Math.Max(4, _count == _listeners.Length ? _count * 2 : _listeners.Length));
+        _listeners[_count++] = listener;
+    }
 
     public void RemoveListener(Action listener)
     {
-        int i = Array.LastIndexOf(_listeners, listener);
+        int i = Array.LastIndexOf(_listeners, listener, Math.Max(0, _count - 1), _count);
         if (i < 0) return;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = list.ToArray();
+        if (_firing > 0) Reallocate(_listeners.Length);
+        Array.Copy(_listeners, i + 1, _listeners, i, _count - i - 1);
+        _listeners[--_count] = null!;
     }
 
     /// <summary>Removes every run-time listener; the persistent calls stay.</summary>
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners()
+    {
+        if (_firing > 0) { _staleAfterFire = true; _count = 0; return; } // the running click still holds them
+        Array.Clear(_listeners, 0, _count);
+        _count = 0;
+    }
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _count;
+
+    private void Reallocate(int size)
+    {
+        var bigger = new Action[size];
+        Array.Copy(_listeners, bigger, _count);
+        _listeners = bigger;
+        _staleAfterFire = false;
+    }
 
     public override void Fire()
     {
         base.Fire();
         var snapshot = _listeners;
-        foreach (var l in snapshot)
+        int n = _count;
+        _firing++;
+        try
         {
-            try { l(); }
-            catch (Exception e) { Runtime.ReportException(e, null, "click listener"); }
+            for (int i = 0; i < n; i++)
+            {
+                var l = snapshot[i];
+                try { l(); }
+                catch (Exception e) { Runtime.ReportException(e, null, "click listener"); }
+            }
+        }
+        finally
+        {
+            _firing--;
+            // Listeners removed during the click are let go once no click runs over them.
+            if (_firing == 0 && _staleAfterFire && ReferenceEquals(snapshot, _listeners))
+            {
+                Array.Clear(_listeners, _count, _listeners.Length - _count);
+                _staleAfterFire = false;
+            }
         }
     }
 }

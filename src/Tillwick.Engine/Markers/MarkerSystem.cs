@@ -71,6 +71,15 @@ public sealed class MarkerSystem : UIRect
 
     protected internal override void OnEnabled() => _enabled.Add(this);
 
+    /// <summary>Goal slots made before play (a level rarely marks more at once), so the first goals make nothing.</summary>
+    public int PreparedSlots = 4;
+
+    protected internal override void OnStarted()
+    {
+        if (PreparedSlots > 0) SlotAt(Math.Min(PreparedSlots, 64) - 1);
+        for (int i = 0; i < _slots.Count; i++) _slots[i].Root.SetActive(false);
+    }
+
     protected internal override void OnDisabled()
     {
         _enabled.Remove(this);

@@ -15,7 +15,9 @@ public class ButtonEventsAssign : Behaviour
     public EventList? OnButtonClick;
     public ConditionalTriggerEvents? ConditionalEvents;
 
-    private Action? _onClick;
+    private readonly Action _onClick;
+
+    public ButtonEventsAssign() { _onClick = Events; }
 
     public void AssignEvents()
     {
@@ -24,7 +26,7 @@ public class ButtonEventsAssign : Behaviour
         if (!Live(button)) return;
         button!.SceneObject.SetActive(true);
         button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(_onClick ??= Events);
+        button.OnClick.AddListener(_onClick);
     }
 
     public void AddConditionalEvent(ConditionalTriggerEvents events) => ConditionalEvents = events;
