@@ -2,6 +2,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Collision;
 
 namespace Tillwick.Engine.Physics;
 
@@ -11,7 +12,8 @@ namespace Tillwick.Engine.Physics;
 /// body's) is taken into the simulation before the next step. Settings are public fields read before each step,
 /// so changing <see cref="IsKinematic"/>, <see cref="UseGravity"/>, <see cref="Frozen"/> or <see cref="Mass"/> takes
 /// effect at the next physics step. Velocities are in world units per second. A body at rest goes to sleep after
-/// about a second; any velocity, force or move wakes it.
+/// about a second; any velocity, force or move wakes it (a kinematic body made only of trigger volumes, which touches
+/// nothing, may also stay awake).
 /// </summary>
 public sealed class PhysicsBody : Behaviour
 {
@@ -85,8 +87,8 @@ public sealed class PhysicsBody : Behaviour
 
     // Jitter2 wakes a body at its next step; until then the body counts as awake.
     private bool _wakePending;
-    private void Wake(RigidBody n) { if (!n.IsActive) { n.SetActivationState(true); _wakePending = true; } }
-    public void Sleep() { if (Native is { } n && !IsKinematic) { n.Velocity = JVector.Zero; n.AngularVelocity = JVector.Zero; n.SetActivationState(false); } }
+    private void Wake(RigidBody n) { if (!n.IsActive) { n.SetActivationState(true); _wakePending = true; _needsFullStep = true; _activationAsked = true; } }
+    public void Sleep() { if (Native is { } n && !IsKinematic) { n.Velocity = JVector.Zero; n.AngularVelocity = JVector.Zero; n.SetActivationState(false); _needsFullStep = true; } }
 
     /// <summary>Adds a force (or impulse) for the next physics step, waking the body. Does nothing on a kinematic body.</summary>
     public void AddForce(Vector3 force, ForceKind kind = ForceKind.Force)
@@ -122,6 +124,7 @@ public sealed class PhysicsBody : Behaviour
     internal void OnNativeCreated(RigidBody native)
     {
         Native = native;
+        _needsFullStep = true; _clock = RestClock.Unknown; _planned = false; _activationAsked = false;
         _appliedMass = -1f; _appliedFriction = -1f;
         _appliedKinematic = false; _appliedGravity = true; _appliedFrozen = FrozenAxes.None; _appliedContinuous = false;
         native.Position = Transform.Position.ToJ();
@@ -137,12 +140,15 @@ public sealed class PhysicsBody : Behaviour
     internal void OnNativeRemoved() { Native = null; _hasMoveTarget = _hasRotateTarget = _moveVelocitySet = false; }
 
     /// <summary>Called after shapes were added or removed: mass and inertia follow the shapes.</summary>
-    internal void OnShapesChanged() => _appliedMass = -1f;
+    internal void OnShapesChanged() { _appliedMass = -1f; _needsFullStep = true; }
 
     /// <summary>Gives changed settings to Jitter2.</summary>
     internal void ApplySettings()
     {
         if (Native is not { } n) return;
+        if (_appliedKinematic != IsKinematic || (_appliedMass != Mass && !IsKinematic) || _appliedGravity != UseGravity ||
+            _appliedFrozen != Frozen || _appliedFriction != Friction || _appliedContinuous != Continuous)
+            _needsFullStep = true;
         if (_appliedKinematic != IsKinematic)
         {
             n.MotionType = IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -188,7 +194,8 @@ public sealed class PhysicsBody : Behaviour
             if (moved || turned) SetPose(n, p, q);
             SyncedVersion = Transform.Version;
             _writtenPosition = p; _writtenOrientation = q;
-            if (!IsKinematic && (moved || turned)) n.SetActivationState(true);
+            if (!IsKinematic && (moved || turned)) AskActive(n);
+            if ((moved || turned) && !n.IsActive) _needsFullStep = true;   // woken by the move
         }
         if (IsKinematic && (_hasMoveTarget || _hasRotateTarget) && dt > 0)
         {
@@ -219,6 +226,7 @@ public sealed class PhysicsBody : Behaviour
         bool inertiaFree = n.MotionType == MotionType.Kinematic || (_appliedFrozen & FrozenAxes.Rotation) == FrozenAxes.Rotation;
         if (!n.IsActive || (turned && !inertiaFree))
         {
+            _activationAsked = true;   // by the setters
             if (!n.Position.Equals(position)) n.Position = position;
             if (turned) n.Orientation = orientation;
             return;
@@ -229,6 +237,190 @@ public sealed class PhysicsBody : Behaviour
         var shapes = n.Shapes;
         for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
         n.ClearContactCache();
+        AskActive(n);   // as the setters do
+    }
+
+    // ---- stepping alone (see PhysicsWorld.CanStepAlone) ---------------------------------------------------------
+
+    // Set by anything only Jitter2's full step takes in: a settings change, a wake or sleep request.
+    private bool _needsFullStep = true;
+    // Jitter2 keeps a rest clock per body: a step that finds it at rest adds the step's time, one that finds it moving
+    // sets it to zero, and a body asked to be active (a pose set, a wake) starts the step at zero; it sleeps when the
+    // clock reaches its deactivation time. A step taken alone leaves the clock as it was, so it is only taken where the
+    // clock would end as it already stands: at zero for a moving body, at one step for a resting one asked to be active.
+    private enum RestClock : byte { Unknown, Zero, OneStep }
+    private enum Motion : byte { Between, Moving, Resting }
+    private RestClock _clock;
+    private Motion _motionAtStart;
+    private bool _activationAsked, _askedAtStart;
+    // This step's plan, when taken alone.
+    internal bool PlannedDynamic, PlannedSweep;
+    internal JBoundingBox Sweep;
+    private bool _planned;
+    private JVector _planPosition, _planVelocity, _planDelta;
+    private JQuaternion _planOrientation;
+
+    /// <summary>
+    /// How Jitter2's rest test sees the body: a kinematic body rests only with both velocities exactly zero; a
+    /// simulated one rests below its thresholds, judged here with a tenth of room either way for rounding.
+    /// </summary>
+    private static Motion MotionOf(RigidBody n, in JVector v, in JVector w)
+    {
+        if (n.MotionType != MotionType.Dynamic)
+            return v.Equals(JVector.Zero) && w.Equals(JVector.Zero) ? Motion.Resting : Motion.Moving;
+        var (angular, linear) = n.DeactivationThreshold;
+        float v2 = v.LengthSquared(), w2 = w.LengthSquared();
+        if (v2 > 1.21f * linear * linear || w2 > 1.21f * angular * angular) return Motion.Moving;
+        if (v2 < 0.81f * linear * linear && w2 < 0.81f * angular * angular) return Motion.Resting;
+        return Motion.Between;
+    }
+
+    /// <summary>Whether a step that sees the body in these states leaves Jitter2's rest clock where it stands.</summary>
+    private bool ClockHolds(RigidBody n, Motion start, Motion end, float dt) => _clock switch
+    {
+        RestClock.Zero => start == Motion.Moving && end == Motion.Moving,
+        // Still, with nothing that might ask for activation on its own (a velocity or force being set).
+        RestClock.OneStep => _activationAsked && start == Motion.Resting && end == Motion.Resting && dt < (float)n.DeactivationTime.TotalSeconds &&
+                             n.Velocity.Equals(JVector.Zero) && n.AngularVelocity.Equals(JVector.Zero) && n.Force.Equals(JVector.Zero),
+        _ => false,
+    };
+
+    /// <summary>
+    /// Asks Jitter2 to keep the body active at the next step (which also starts its rest clock at zero). An awake body
+    /// is asked just before a full step: a request left standing through steps taken alone would restart the clock
+    /// one step late.
+    /// </summary>
+    private void AskActive(RigidBody n)
+    {
+        _activationAsked = true;
+        if (!n.IsActive) n.SetActivationState(true);
+    }
+
+    internal void BeforeFullStep()
+    {
+        _planned = false;
+        if (_activationAsked && Native is { IsActive: true } awake) awake.SetActivationState(true);
+        _askedAtStart = _activationAsked;
+        _motionAtStart = Native is { IsActive: true } n ? MotionOf(n, n.Velocity, n.AngularVelocity) : Motion.Between;
+    }
+
+    internal void AfterFullStep()
+    {
+        _needsFullStep = false;
+        _activationAsked = false;
+        _clock = RestClock.Unknown;
+        if (Native is not { IsActive: true } n) return;
+        // A kinematic body's velocities are its move, the same all through the step.
+        var end = n.MotionType == MotionType.Dynamic ? MotionOf(n, n.Velocity, n.AngularVelocity) : _motionAtStart;
+        if (_motionAtStart == Motion.Moving && end == Motion.Moving) _clock = RestClock.Zero;
+        else if (_motionAtStart == Motion.Resting && end == Motion.Resting && _askedAtStart) _clock = RestClock.OneStep;
+    }
+
+    /// <summary>
+    /// Works out this body's step on its own, as Jitter2 would integrate it with no contact and no turning: per
+    /// substep the pending velocity change is added and the position moves along; then damping, and the next velocity
+    /// change from the accumulated force and gravity (per axis that may move), with Jitter2's order of rounding. Also
+    /// the box its shapes sweep. False when only the full step will do.
+    /// </summary>
+    internal bool PlanAlone(PhysicsWorld world, RigidBody n, float dt, int substeps, JVector gravity)
+    {
+        _planned = false; PlannedSweep = false; PlannedDynamic = false;
+        if (_needsFullStep) return false;
+        if (!n.IsActive) return !(_hasMoveTarget || _hasRotateTarget || _activationAsked);   // asleep and left alone
+        ref var d = ref n.Data;
+        JVector p = d.Position, v = d.Velocity, w = d.AngularVelocity;
+        JQuaternion q = d.Orientation;
+        if (n.MotionType == MotionType.Dynamic)
+        {
+            if (n.Contacts.Count != 0 || n.Constraints.Count != 0 || n.EnableCcd || n.EnableGyroscopicForces) return false;
+            // A turning body takes the full step: orientation is integrated with rounding of Jitter2's own.
+            if (!w.Equals(JVector.Zero) || !n.Torque.Equals(JVector.Zero) || !d.DeltaAngularVelocity.Equals(JVector.Zero)) return false;
+            var start = MotionOf(n, v, w);
+            float h = dt / substeps;
+            var dv = d.DeltaVelocity;
+            for (int s = 0; s < substeps; s++)
+            {
+                v += dv;
+                p += v * h;
+            }
+            v *= 1f - n.Damping.linear;
+            if (!ClockHolds(n, start, MotionOf(n, v, w), dt)) return false;
+            var im = d.InverseMassVector;
+            var f = n.Force;
+            var g = n.AffectedByGravity ? gravity : JVector.Zero;
+            _planDelta = new JVector(
+                f.X * im.X * h + (im.X != 0f ? g.X * h : 0f),
+                f.Y * im.Y * h + (im.Y != 0f ? g.Y * h : 0f),
+                f.Z * im.Z * h + (im.Z != 0f ? g.Z * h : 0f));
+            _planPosition = p; _planOrientation = q; _planVelocity = v;
+            _planned = true;
+            PlannedDynamic = true;
+        }
+        else
+        {
+            // A kinematic body with solid shapes may come to touch a simulated body, where its rest clock counts; one of
+            // trigger volumes only touches nothing, and its clock (whether it reads as sleeping) is left.
+            if (HasSolidShape(world, n) && !ClockHolds(n, MotionOf(n, v, w), MotionOf(n, v, w), dt)) return false;
+            // A kinematic body ends its step on its move target.
+            if (_hasMoveTarget) p = _moveTarget.ToJ();
+            if (_hasRotateTarget) q = _rotateTarget.ToJ();
+            if (_hasMoveTarget || _hasRotateTarget) { _planPosition = p; _planOrientation = q; _planned = true; }
+        }
+        // The box its solid shapes sweep from here to the planned pose.
+        var shapes = n.Shapes;
+        bool any = false;
+        var sweep = new JBoundingBox();
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (world.ColliderOf(shape) is not { IsTrigger: false }) continue;
+            var now = shape.WorldBoundingBox;
+            shape.CalculateBoundingBox(q, p, out var then);
+            if (!any) { sweep = now; any = true; }
+            else Grow(ref sweep, now);
+            Grow(ref sweep, then);
+        }
+        if (any)
+        {
+            var m = new JVector(PhysicsWorld.ClearanceMargin, PhysicsWorld.ClearanceMargin, PhysicsWorld.ClearanceMargin);
+            Sweep = new JBoundingBox(sweep.Min - m, sweep.Max + m);
+            PlannedSweep = true;
+        }
+        return true;
+    }
+
+    private static bool HasSolidShape(PhysicsWorld world, RigidBody n)
+    {
+        var shapes = n.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (world.ColliderOf(shapes[i]) is { IsTrigger: false }) return true;
+        return false;
+    }
+
+    private static void Grow(ref JBoundingBox box, in JBoundingBox other)
+    {
+        box.Min = JVector.Min(box.Min, other.Min);
+        box.Max = JVector.Max(box.Max, other.Max);
+    }
+
+    /// <summary>Takes the planned step: the new pose, velocities and pending velocity change go into the body's data.</summary>
+    internal void ApplyPlan()
+    {
+        _activationAsked = false;
+        if (!_planned || Native is not { } n) return;
+        _planned = false;
+        if (!PlannedDynamic)
+        {
+            SetPose(n, _planPosition, _planOrientation);
+            return;
+        }
+        ref var d = ref n.Data;
+        d.Position = _planPosition;
+        d.Velocity = _planVelocity;
+        d.DeltaVelocity = _planDelta;
+        if (!n.Force.Equals(JVector.Zero)) n.Force = JVector.Zero;
+        var shapes = n.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
     }
 
     /// <summary>After a step: the simulated pose goes to the transform.</summary>

@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         Flush();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         SyncStatics();
-        _world.Step(dt, multiThread: false);
+        StepAll(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         UpdateTriggers();
     }
@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         native.Tag = body;
         body.OnNativeCreated(native);
         _bodies.Add(body);
+        _fullStepNeeded = true;
         // Colliders of this object and its children now belong to it.
         foreach (var c in body.SceneObject.GetAllInChildren<ColliderShape>()) if (c.IsActiveAndEnabled) MarkDirty(c);
     }
@@ -86,6 +87,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (ReferenceEquals(_colliders[i].Owner, body)) { Detach(_colliders[i]); MarkDirty(_colliders[i]); }
         _bodies.Remove(body);
         _world.Remove(native);
+        _fullStepNeeded = true;
         body.OnNativeRemoved();
     }
 
@@ -101,7 +103,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         _colliders.Remove(c);
         _dirty.Remove(c);
-        _rolesDirty = true; _layoutEpoch++;
+        _rolesDirty = true; _layoutEpoch++; _fullStepNeeded = true;
         Detach(c);
         LeaveAllPairs(c);
         _byId.Remove(c.Id);
@@ -162,7 +164,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.DeactivateProxy(c.Shapes[i]);
         c.Owner = body;
         c.Attached = true;
-        _rolesDirty = true; _layoutEpoch++;
+        _rolesDirty = true; _layoutEpoch++; _fullStepNeeded = true;
         body?.OnShapesChanged();
         if (body is not null) body.ApplySettings();
     }
@@ -180,7 +182,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         c.Owner?.OnShapesChanged();
         c.Owner = null;
         c.Attached = false;
-        _rolesDirty = true; _layoutEpoch++;
+        _rolesDirty = true; _layoutEpoch++; _fullStepNeeded = true;
     }
 
     private static PhysicsBody? FindOwner(ColliderShape c)
@@ -204,7 +206,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (transforms[i].Version == versions[i]) continue;
             var c = _statics[i];
             if (c.OwnStatic is not { } own) continue;
-            _layoutEpoch++;
+            _layoutEpoch++; _fullStepNeeded = true;
             if (!c.MovesAlone)
             {
                 c.MovesAlone = true;
