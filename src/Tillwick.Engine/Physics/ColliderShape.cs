@@ -33,6 +33,7 @@ public abstract class ColliderShape : Behaviour
     internal int PairsEpoch = -1;
     internal Jitter2.LinearMath.JVector PairsPosition;
     internal Jitter2.LinearMath.JQuaternion PairsOrientation;
+    internal int FirstTriggerBox;       // a static trigger: where its shapes' bounds start in the world's side-by-side table
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public PhysicsBody? AttachedBody => Owner;

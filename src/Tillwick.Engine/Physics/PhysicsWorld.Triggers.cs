@@ -18,6 +18,11 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _moverShapes = new();   // shapes of colliders on bodies, in collider order
     private readonly List<ColliderShape> _moverColliders = new(); // the collider of each of those shapes
     private JBoundingBox[] _moverBoxes = new JBoundingBox[16];    // their bounds this step, side by side
+    // The shapes of static triggers with their bounds, side by side, as of the collider layout they were taken at
+    // (a static trigger that moves changes the layout).
+    private RigidBodyShape[] _staticTriggerShapes = new RigidBodyShape[16];
+    private JBoundingBox[] _staticTriggerBoxes = new JBoundingBox[16];
+    private int _staticTriggerBoxesEpoch = -1;
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
@@ -49,13 +54,20 @@ public sealed partial class PhysicsWorld
         // Colliders on bodies are few: every trigger tests them directly, on their bounds of this step side by side.
         if (_moverBoxes.Length < _moverShapes.Count) _moverBoxes = new JBoundingBox[Math.Max(_moverShapes.Count, _moverBoxes.Length * 2)];
         for (int i = 0; i < _moverShapes.Count; i++) _moverBoxes[i] = _moverShapes[i].WorldBoundingBox;
+        if (_staticTriggerBoxesEpoch != _layoutEpoch) TakeStaticTriggerBoxes();
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
             if (!t.IsActiveAndEnabled || !t.Attached) continue;
+            if (t.Owner is null)
+            {
+                for (int k = t.FirstTriggerBox, end = k + t.Shapes.Count; k < end; k++)
+                    CollectMoverOverlaps(t, _staticTriggerShapes[k], _staticTriggerBoxes[k]);
+                continue;
+            }
             // A trigger on a body also meets static colliders, found through the tree (mostly ground triangles).
-            if (t.Owner is not null) CollectStaticOverlaps(t);
-            for (int s = 0; s < t.Shapes.Count; s++) CollectMoverOverlaps(t, t.Shapes[s]);
+            CollectStaticOverlaps(t);
+            for (int s = 0; s < t.Shapes.Count; s++) CollectMoverOverlaps(t, t.Shapes[s], t.Shapes[s].WorldBoundingBox);
         }
         _entered.Clear(); _left.Clear();
         foreach (var k in _found) if (!_pairs.Contains(k)) _entered.Add(k);
@@ -102,10 +114,37 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void CollectMoverOverlaps(ColliderShape trigger, RigidBodyShape shape)
+    private void TakeStaticTriggerBoxes()
+    {
+        _staticTriggerBoxesEpoch = _layoutEpoch;
+        int n = 0;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.Owner is not null) continue;
+            t.FirstTriggerBox = n;
+            n += t.Shapes.Count;
+        }
+        if (_staticTriggerShapes.Length < n)
+        {
+            _staticTriggerShapes = new RigidBodyShape[n + 16];
+            _staticTriggerBoxes = new JBoundingBox[n + 16];
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.Owner is not null) continue;
+            for (int s = 0; s < t.Shapes.Count; s++)
+            {
+                _staticTriggerShapes[t.FirstTriggerBox + s] = t.Shapes[s];
+                _staticTriggerBoxes[t.FirstTriggerBox + s] = t.Shapes[s].WorldBoundingBox;
+            }
+        }
+    }
+
+    private void CollectMoverOverlaps(ColliderShape trigger, RigidBodyShape shape, in JBoundingBox box)
     {
         if (shape.RigidBody is not { } tb) return;
-        var box = shape.WorldBoundingBox;
         for (int i = 0; i < _moverShapes.Count; i++)
         {
             if (!Overlaps(box, _moverBoxes[i])) continue;
