@@ -18,6 +18,9 @@ public class NavigationQueryBench
     private HeadlessHost? _host;
     private NavigationGrid? _grid;
     private readonly NavigationPath _path = new();
+    private readonly NavigationPath _again = new();
+    private Vector3 _along1, _along2;
+    private bool _turn;
 
     [GlobalSetup]
     public void Setup()
@@ -26,16 +29,31 @@ public class NavigationQueryBench
         _host.Load("gameplay");
         _host.Step(2);
         _grid = NavigationSurface.ActiveGrid;
+        _grid!.CalculatePath(new Vector3(-30, 0, 20), new Vector3(45, 0, -50), _again);
+        _along1 = Vector3.Lerp(_again.Corners[0], _again.Corners[1], 0.25f);
+        _along2 = Vector3.Lerp(_again.Corners[0], _again.Corners[1], 0.26f);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 
+    // A cleared path each time: a path still holding the way to the same goal would be reused instead of searched.
     [Benchmark]
-    public bool YardToMeadow() => _grid!.CalculatePath(new Vector3(-30, 0, 20), new Vector3(45, 0, -50), _path);
+    public bool YardToMeadow() { _path.Clear(); return _grid!.CalculatePath(new Vector3(-30, 0, 20), new Vector3(45, 0, -50), _path); }
 
     [Benchmark]
-    public bool MeadowToCowPen() => _grid!.CalculatePath(new Vector3(45, 0, -48), new Vector3(34, 0, 35), _path);
+    public bool MeadowToCowPen() { _path.Clear(); return _grid!.CalculatePath(new Vector3(45, 0, -48), new Vector3(34, 0, 35), _path); }
+
+    /// <summary>
+    /// The guidance line drawn again from a farmer a little way along the way it showed (two spots 1 % of the first
+    /// leg apart, in turn): the rest of that way, without a search.
+    /// </summary>
+    [Benchmark]
+    public bool YardToMeadowAgainFromAlongTheWay()
+    {
+        var at = (_turn = !_turn) ? _along1 : _along2;
+        return _grid!.CalculatePath(at, new Vector3(45, 0, -50), _again);
+    }
 
     [Benchmark]
     public NavigationGrid BakeFarm() => NavigationSurface.Active!.Rebake();
