@@ -29,12 +29,13 @@ public sealed partial class Animator
     private int _cullStructure = -1;
     private bool _cullable;
     private float _cullRadius;
+    private int _measuredCount = -1;
 
     /// <summary>Whether the pose may be skipped this frame (nothing but drawing depends on it).</summary>
     private bool CanSkipPose()
     {
         if (AnimateWhenUnseen || _solvers.Count > 0 || HasHook(HookSet.IKPass)) return false;
-        if (_cullStructure != SceneObject.StructureVersion) LookBelowBones();
+        if (_cullStructure != SceneObject.HierarchyVersion) LookBelowBones();
         return _cullable;
     }
 
@@ -76,8 +77,8 @@ public sealed partial class Animator
         if (!view.Active || AnimateWhenUnseen || _solvers.Count > 0 || _bones.Length == 0) _seen = true;
         else
         {
-            if (_cullStructure != SceneObject.StructureVersion) LookBelowBones();
-            _seen = !_cullable || view.Sees(Transform.Position, _cullRadius);
+            if (_cullStructure != SceneObject.HierarchyVersion) LookBelowBones();
+            _seen = !_cullable || view.Sees(Transform.Position, _cullRadius * MaxScale(Transform.LossyScale));
         }
         if (_seen) ApplyHeldPose();
     }
@@ -88,20 +89,26 @@ public sealed partial class Animator
     /// </summary>
     private void LookBelowBones()
     {
-        _cullStructure = SceneObject.StructureVersion;
+        _cullStructure = SceneObject.HierarchyVersion;
         _cullable = false;
         if (!IsAlive || _bones.Length == 0 || _bound is null) return;
         foreach (var state in _bound!.States)
             if (state.MotionClips.Length > 32) return; // more clips than the held pose keeps track of
         for (int i = 0; i < _bones.Length; i++)
             if (_bones[i] is { } bone && !OnlyMeshes(bone, isBone: true)) return;
-        float radius = 0f;
-        bool any = false;
-        var origin = Transform.Position;
-        Measure(Transform, origin, ref radius, ref any);
-        if (!any || !float.IsFinite(radius)) return;
-        _cullRadius = radius * 1.25f + 0.5f;
-        _cullable = true;
+        // The figure is measured again only when what hangs below it changed in number.
+        int count = CountBelow(Transform);
+        if (count != _measuredCount)
+        {
+            _measuredCount = count;
+            float radius = 0f;
+            bool any = false;
+            Measure(Transform, Transform.Position, ref radius, ref any);
+            // Kept in the figure's own scale, so that a figure that grows or shrinks keeps its margin.
+            float scale = MaxScale(Transform.LossyScale);
+            _cullRadius = any && float.IsFinite(radius) && scale > 1e-6f ? (radius * 1.25f + 0.5f) / scale : -1f;
+        }
+        _cullable = _cullRadius > 0f;
     }
 
     // Below a bone: other bones of this animator, and objects that carry a drawn mesh and nothing else. An empty
@@ -124,14 +131,22 @@ public sealed partial class Animator
         return true;
     }
 
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    private static int CountBelow(Transform t)
+    {
+        int n = t.SceneObject.Components.Count + 1;
+        for (int i = 0; i < t.ChildCount; i++) n += CountBelow(t.GetChild(i));
+        return n;
+    }
+
     private static void Measure(Transform t, Vector3 origin, ref float radius, ref bool any)
     {
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer r) continue;
-            var s = t.LossyScale;
-            float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            float scale = MaxScale(t.LossyScale);
             radius = MathF.Max(radius, Vector3.Distance(t.Position, origin) + r.DrawnMesh.BoundsRadius * scale);
             any = true;
         }

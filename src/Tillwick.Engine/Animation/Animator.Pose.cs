@@ -290,12 +290,31 @@ public sealed partial class Animator
         if (!DeltaRotation.IsIdentity) Transform.Rotation = Quaternion.Normalize(DeltaRotation * Transform.Rotation);
     }
 
+    // The behaviours on this object that have a root-motion or an IK-pass hook, as of the hierarchy count they were
+    // listed at: most figures have none, and then asking whether one is enabled costs nothing.
+    private readonly List<Behaviour> _rootMotionHooks = new(), _ikPassHooks = new();
+    private int _hooksListed = -1;
+
     private bool HasHook(HookSet hook)
     {
+        if (_hooksListed != SceneObject.HierarchyVersion) ListHooks();
+        var list = hook == HookSet.RootDisplacement ? _rootMotionHooks : _ikPassHooks;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private void ListHooks()
+    {
+        _hooksListed = SceneObject.HierarchyVersion;
+        _rootMotionHooks.Clear(); _ikPassHooks.Clear();
         var comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.Hooks & hook) != 0 && b.IsActiveAndEnabled) return true;
-        return false;
+        {
+            if (comps[i] is not Behaviour b) continue;
+            if ((b.Hooks & HookSet.RootDisplacement) != 0) _rootMotionHooks.Add(b);
+            if ((b.Hooks & HookSet.IKPass) != 0) _ikPassHooks.Add(b);
+        }
     }
 
     private void CallHooks(HookSet hook)

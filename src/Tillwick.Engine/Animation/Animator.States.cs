@@ -175,6 +175,7 @@ public sealed partial class Animator
     private ReadOnlySpan<float> Weights(StateDef s, float[] values)
     {
         int n = s.MotionClips.Length;
+        if (n == 1) return OneWeight;
         if (_weights.Length < n) _weights = new float[n];
         var w = _weights.AsSpan(0, n);
         w.Clear();
@@ -194,6 +195,8 @@ public sealed partial class Animator
         }
         return w;
     }
+
+    private static readonly float[] OneWeight = [1f];
 
     private float StateLength(StateDef s) => Length(s, Weights(s, _values));
 

@@ -129,7 +129,7 @@ public sealed partial class Animator : Behaviour
         BindBones();
         PrepareEventReceivers();
         _preIKSaved = false;
-        _posePending = false; _cullStructure = -1;
+        _posePending = false; _cullStructure = -1; _measuredCount = -1;
         _current = Playing.None; _next = Playing.None;
         if (c is not null && c.States.Length > 0) Enter(ref _current, c.DefaultStateIndex, 0f);
     }

@@ -33,6 +33,11 @@ public sealed class SceneObject
     /// a tree (the UI layout) compare it to notice that they must look again.
     /// </summary>
     internal static int StructureVersion;
+    /// <summary>
+    /// Grows only when an object changes parent or leaves its parent, or a component is attached or removed (not on
+    /// switches or life changes): caches of what lies below an object (the animators' figures) compare it.
+    /// </summary>
+    internal static int HierarchyVersion;
     internal bool DestroyQueued;
     /// <summary>The content file and line this object came from, for error messages.</summary>
     public string? Source => _sourceFile is null ? null : $"{_sourceFile}:{_sourceLine}";
@@ -104,7 +109,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Path}'.");
         component.Attach(this);
         _components.Add(component);
-        StructureVersion++;
+        StructureVersion++; HierarchyVersion++;
         if (ActiveInHierarchy && !Runtime.Current.Scenes.IsBuilding(Scene)) Runtime.Current.BringToLife(component);
         return component;
     }
@@ -114,10 +119,10 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
-        StructureVersion++;
+        StructureVersion++; HierarchyVersion++;
     }
 
-    internal void RemoveComponent(Component component) { _components.Remove(component); StructureVersion++; }
+    internal void RemoveComponent(Component component) { _components.Remove(component); StructureVersion++; HierarchyVersion++; }
 
     public T? Get<T>() where T : class
     {

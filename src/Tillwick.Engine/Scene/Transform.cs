@@ -109,7 +109,7 @@ public sealed class Transform
         _parent = parent;
         if (parent is not null) parent._children.Add(this);
         else oldScene?.AddRoot(SceneObject);
-        SceneObject.StructureVersion++;
+        SceneObject.StructureVersion++; SceneObject.HierarchyVersion++;
         if (parent is not null && !ReferenceEquals(parent.SceneObject.Scene, oldScene)) SceneObject.MoveToScene(parent.SceneObject.Scene);
         if (keepWorld)
         {
@@ -183,7 +183,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent = null; SceneObject.StructureVersion++; }
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; SceneObject.StructureVersion++; SceneObject.HierarchyVersion++; }
     }
 
     private void MarkDirty()

@@ -259,6 +259,16 @@ public class AnimatorTests
         applied.Speed = 2f;
         applied.Evaluate(0.5f);
         Assert.Equal(4f, applied.DeltaPosition.Length(), 3);
+
+        // A handler added later takes the root motion from the next evaluation on; switched off, it gives it back.
+        applied.ApplyRootMotion = true;
+        var late = (RootMotionTaker)applied.SceneObject.Add(new RootMotionTaker());
+        applied.Evaluate(0.5f);
+        Assert.Equal(2f, applied.Transform.Position.Z, 3);
+        Assert.Equal(4f, late.Seen.Z, 3);
+        late.Enabled = false;
+        applied.Evaluate(0.5f);
+        Assert.Equal(6f, applied.Transform.Position.Z, 3);
     }
 
     [Fact]
