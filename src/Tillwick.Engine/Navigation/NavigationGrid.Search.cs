@@ -140,22 +140,19 @@ public sealed partial class NavigationGrid
     /// <summary>
     /// A query for the goal <paramref name="path"/> already leads to, on unchanged cells, from a start within
     /// <see cref="OnTheWay"/> of that way (a walker going along it, or a line drawn again from him): the path becomes
-    /// the start, then the farthest of the following corners in straight sight of it, and the rest as planned. False
-    /// (the path untouched) when it does not apply.
+    /// the start, then the farthest of the corners after the last leg within reach that is in straight sight of it,
+    /// and the rest as planned. False (the path untouched) when it does not apply.
     /// </summary>
     private bool TakeRest(NavigationPath path, Vector3 start, Vector3 goal)
     {
         var c = path.CornerList;
         if (!ReferenceEquals(path.PlannedOn, this) || path.PlannedVersion != Version || path.Status != NavigationPathStatus.Complete
             || c.Count < 2 || path.PlannedGoal != goal) return false;
-        // The segment of the old way nearest the start.
+        // The last leg of the old way within reach of the start: a way that comes back past a leg already walked
+        // (round a fence's end) never sends the walker back along it.
         int seg = -1;
-        float nearest = OnTheWay * OnTheWay;
-        for (int i = 0; i + 1 < c.Count; i++)
-        {
-            float d = FlatDistanceToSegmentSquared(start, c[i], c[i + 1]);
-            if (d <= nearest) { nearest = d; seg = i; }
-        }
+        for (int i = c.Count - 2; i >= 0; i--)
+            if (FlatDistanceToSegmentSquared(start, c[i], c[i + 1]) <= OnTheWay * OnTheWay) { seg = i; break; }
         if (seg < 0) return false;
         int next = seg + 1;
         if (!IsClear(start, c[next])) return false;
