@@ -85,12 +85,11 @@ public static class UiPainter
     {
         if (string.IsNullOrEmpty(label.Text) || label.ShownLength == 0) return;
         var cache = label.DrawCache;
-        var text = TextLayout.Shown(ref cache, label.Text, label.ShownLength);
         var r = label.ScreenRect;
         float size = label.FontSize * label.Scale;
         var layout = label.Wrap && label.MinFontSize > 0
-            ? TextLayout.Fit(ref cache, text, size, label.MinFontSize * label.Scale, r.Width, r.Height, label.Bold)
-            : TextLayout.For(ref cache, text, size, r.Width, label.Wrap, label.Bold);
+            ? TextLayout.Fit(ref cache, label.Text, label.ShownLength, size, label.MinFontSize * label.Scale, r.Width, r.Height, label.Bold)
+            : TextLayout.For(ref cache, label.Text, label.ShownLength, size, r.Width, label.Wrap, label.Bold);
         label.DrawCache = cache;
         layout.Draw(label.ScreenRect, label.Alignment, Tint(label.Color, label.EffectiveAlpha));
     }
