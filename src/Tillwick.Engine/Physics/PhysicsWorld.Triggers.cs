@@ -71,7 +71,9 @@ public sealed partial class PhysicsWorld
         }
         _entered.Clear(); _left.Clear();
         foreach (var k in _found) if (!_pairs.Contains(k)) _entered.Add(k);
-        foreach (var k in _pairs) if (!_found.Contains(k)) _left.Add(k);
+        // As many pairs as before and none new: the same pairs, none left.
+        if (_entered.Count != 0 || _found.Count != _pairs.Count)
+            foreach (var k in _pairs) if (!_found.Contains(k)) _left.Add(k);
         (_pairs, _found) = (_found, _pairs);
         for (int i = 0; i < _left.Count; i++) Report(_left[i], entered: false);
         for (int i = 0; i < _entered.Count; i++)
