@@ -116,12 +116,12 @@ public class CameraTests
         var target = new SceneObject("Farmer");
         var rig = (FreeLookRig)new SceneObject("FreeLook").Add(new FreeLookRig
         {
-            Follow = target.Transform, ObstacleLayers = Tillwick.Engine.Physics.LayerSet.Of("Obstacle"),
+            Follow = target.Transform, ObstacleLayers = Tillwick.Engine.Physics.LayerSet.OfLayer(11),
             MiddleRig = new OrbitRing(0f, 4f), ReturnSpeed = 10f,
         });
         rig.XAxis.InputName = rig.YAxis.InputName = "";
         rig.YAxis.Value = 0.5f; // straight behind at 4 m: (0, 0, -4)
-        var wall = new SceneObject("Wall") { Layer = Tillwick.Engine.Content.Layers.NameToLayer("Obstacle") };
+        var wall = new SceneObject("Wall") { Layer = 11 }; // by number: the test needs no layer names loaded
         wall.Transform.Position = new Vector3(0, 0, -2.5f);
         wall.Add(new Tillwick.Engine.Physics.BoxCollider { Size = new Vector3(4, 4, 1) });
         var decoy = new SceneObject("Bush"); // a layer the rig does not avoid
