@@ -148,7 +148,7 @@ public static class GameFigures
         return (us[n / 2], us[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)]);
     }
 
-    private static string RunGame(string dll, string root, string args, bool xvfb = false)
+    internal static string RunGame(string dll, string root, string args, bool xvfb = false)
     {
         var data = Directory.CreateTempSubdirectory("tillwick-figures-data-").FullName;
         try
@@ -161,7 +161,7 @@ public static class GameFigures
         finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
     }
 
-    private static int Exec(string file, string args, string cwd, out string output, int timeoutSeconds)
+    internal static int Exec(string file, string args, string cwd, out string output, int timeoutSeconds)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
         psi.Environment["TILLWICK_CONTENT_DIR"] = Path.Combine(cwd, "content");
@@ -173,7 +173,7 @@ public static class GameFigures
         return p.HasExited ? p.ExitCode : -1;
     }
 
-    private static double Stat(string output, string key)
+    internal static double Stat(string output, string key)
     {
         foreach (var line in output.Split('\n'))
             if (line.StartsWith(key + ": ", StringComparison.Ordinal) &&
@@ -196,7 +196,7 @@ public static class GameFigures
         return false;
     }
 
-    private static string FindRepoRoot()
+    internal static string FindRepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tillwick.slnx"))) return d.FullName;

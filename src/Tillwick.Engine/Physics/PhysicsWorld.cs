@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// <summary>Attaches colliders enabled or changed since the last step (the body they belong to may have been enabled after them).</summary>
     internal void Flush()
     {
-        if (_dirty.Count == 0) return;
+        if (_dirty.Count == 0) { if (_parkedGround.Count > 0) ReleaseParkedGround(); return; }
         for (int i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             Attach(c);
         }
         _dirty.Clear();
+        if (_parkedGround.Count > 0) ReleaseParkedGround();
     }
 
     private void Attach(ColliderShape c)
@@ -139,6 +140,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         else
         {
+            if (TryAdoptGround(c)) return;
             target = _world.CreateRigidBody();
             target.MotionType = MotionType.Static;
             target.Position = c.Transform.Position.ToJ();
@@ -171,7 +173,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private void Detach(ColliderShape c)
     {
-        if (!c.Attached) return;
+        if (!c.Attached || TryParkGround(c)) return;
         foreach (var s in c.Shapes)
         {
             _byShape.Remove(s);

@@ -32,6 +32,33 @@ public sealed class TerrainCollider : ColliderShape
     /// <summary>Local height at local (x, z), for code-made ground.</summary>
     public Func<float, float, float>? HeightFunction;
 
+    /// <summary>What the triangles of the last build were made from (null: not built from data that can be compared).</summary>
+    internal float[]? BuiltKey;
+
+    /// <summary>
+    /// Everything a build at <paramref name="scale"/> reads (grid size, extent, centre, scale and every height), or null for
+    /// ground made from <see cref="HeightFunction"/>: two builds with equal keys make the same triangles.
+    /// </summary>
+    internal float[]? BuildKey(Vector3 scale)
+    {
+        var field = Source ?? SceneObject.Get<IHeightField>();
+        var terrain = field is null ? SceneObject.Get<global::Tillwick.Engine.Terrain.Terrain>() : null;
+        if (terrain is not null) field = new TerrainHeights(terrain);
+        if (field is null && HeightFunction is not null) return null;
+        int nx, nz; Vector3 size;
+        if (field is not null) { nx = field.SamplesX; nz = field.SamplesZ; size = field.Size; }
+        else { nx = nz = Math.Max(1, Cells) + 1; size = Size; }
+        if (nx < 2 || nz < 2 || (long)nx * nz > 1 << 20) return null;
+        var key = new float[10 + nx * nz];
+        key[0] = nx; key[1] = nz; key[2] = size.X; key[3] = size.Z;
+        key[4] = Center.X; key[5] = Center.Y; key[6] = Center.Z;
+        key[7] = scale.X; key[8] = scale.Y; key[9] = scale.Z;
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+                key[10 + z * nx + x] = field?.HeightAt(x, z) ?? 0f;
+        return key;
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var field = Source ?? SceneObject.Get<IHeightField>();

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using System.Numerics;
 using Tillwick.Engine.Hosting;
 using Tillwick.Engine.Physics;
@@ -15,6 +16,48 @@ public class StaticGroundTests
         var h = new float[n * n];
         for (int z = 0; z < n; z++) for (int x = 0; x < n; x++) h[z * n + x] = HeightAt(x, z);
         return h;
+    }
+
+    private static string Field(float height, float x = -10) => $$"""
+        objects:
+          - name: Ground
+            position: [{{x}}, 0, -10]
+            components:
+              - { type: Terrain, Width: 20, Length: 20, Resolution: 9, Regions: [ { Min: [-100, -100], Max: [100, 100], Height: {{height}}, Blend: 0 } ] }
+              - { type: TerrainCollider }
+        """;
+
+    private static float GroundUnder(float x, float z) =>
+        PhysicsQuery.Cast(new Vector3(x, 50, z), -Vector3.UnitY, 100f, LayerSet.Everything, out var hit) ? hit.Point.Y : float.NaN;
+
+    [Fact]
+    public void Ground_loaded_again_keeps_its_triangles_and_other_ground_replaces_them()
+    {
+        using var host = new HeadlessHost();
+        RigidBodyShape[] Shapes() => SceneObject.FindAll<TerrainCollider>().Single().Shapes.ToArray();
+        host.LoadText(Field(1));
+        host.Step(3);
+        Assert.Equal(1f, GroundUnder(0, 0), 3);
+        var first = Shapes();
+        Assert.NotEmpty(first);
+
+        host.LoadText(Field(1)); // the same ground: its triangles are taken over
+        Assert.Equal(1f, GroundUnder(0, 0), 3);
+        Assert.Equal(first, Shapes());
+
+        host.LoadText(Field(3)); // other heights: built anew, the old ones gone
+        host.Step(3);
+        Assert.Equal(3f, GroundUnder(0, 0), 3);
+        Assert.DoesNotContain(Shapes()[0], first);
+
+        host.LoadText(Field(3, x: 30)); // the same heights elsewhere: built anew there
+        Assert.True(float.IsNaN(GroundUnder(0, 0)), "the old ground's place is empty");
+        Assert.Equal(3f, GroundUnder(40, 0), 3);
+
+        host.LoadText("objects:\n  - name: Empty\n"); // no ground at all: none is left behind
+        host.Step(3);
+        Assert.True(float.IsNaN(GroundUnder(40, 0)));
+        Assert.Equal(0, Runtime.Current.GetSystem<PhysicsWorld>().ColliderCount);
     }
 
     [Fact]
