@@ -147,6 +147,23 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>
+    /// Draws the triangles of indices [<paramref name="firstIndex"/>, + <paramref name="indexCount"/>) as one instance
+    /// (<paramref name="one"/>[0]), with the shader already enabled.
+    /// </summary>
+    public void DrawRange(InstanceData[] one, int firstIndex, int indexCount)
+    {
+        if (firstIndex < 0 || firstIndex >= IndexCount) return;
+        indexCount = Math.Min(indexCount, IndexCount - firstIndex);
+        if (indexCount <= 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        EnsureInstanceCapacity(1);
+        fixed (InstanceData* p = &one[0])
+            Rlgl.UpdateVertexBuffer(_instances, p, InstanceData.Stride, 0);
+        Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, 1);
+        Rlgl.DisableVertexArray();
+    }
+
     private void FreeBuffers()
     {
         if (_instances != 0) Rlgl.UnloadVertexBuffer(_instances);

@@ -125,8 +125,9 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < registry.Terrains.Count; i++)
         {
             var drawer = TerrainFor(registry.Terrains[i]);
-            drawer.DrawGround(_lit, u, _one);
-            Count(drawer.GroundVertices, 1);
+            int draws = drawer.DrawGround(view, _one);
+            LastVertices += drawer.LastGroundVertices;
+            LastDrawCalls += draws;
         }
 
         Rlgl.DisableBackfaceCulling();

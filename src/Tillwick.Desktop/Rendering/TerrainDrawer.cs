@@ -12,6 +12,12 @@ internal sealed class TerrainDrawer : IDisposable
 
     private readonly Terrain _terrain;
     private readonly GpuMesh _ground = new();
+    // The ground's triangles are laid out block after block (GroundBlockCells cells square, row after row of blocks),
+    // so the blocks in view are drawn as a few index ranges and the rest is never sent to the rasteriser.
+    private const int GroundBlockCells = 16;
+    private int[] _blockFirstIndex = [], _blockIndexCount = [];
+    private Vector3[] _blockCenter = [];
+    private float[] _blockRadius = [];
     private int _heightsVersion = -1, _splatVersion = -1, _detailVersion = -1, _grassHeightsVersion = -1;
     private Vector3 _origin;
 
@@ -26,6 +32,9 @@ internal sealed class TerrainDrawer : IDisposable
     public Terrain Terrain => _terrain;
     public int GroundVertices => _ground.VertexCount;
 
+    /// <summary>Vertices of the ground blocks drawn by the last <see cref="DrawGround"/> (shared corners counted once a block).</summary>
+    public int LastGroundVertices { get; private set; }
+
     public void Refresh()
     {
         var origin = _terrain.Transform.Position;
@@ -35,10 +44,28 @@ internal sealed class TerrainDrawer : IDisposable
         _origin = origin;
     }
 
-    public void DrawGround(ShaderProgram lit, in FrameUniforms u, InstanceData[] one)
+    /// <summary>Draws the ground blocks that <paramref name="view"/> sees, neighbours in the index list in one call; returns the calls made.</summary>
+    public int DrawGround(in CameraView view, InstanceData[] one)
     {
         one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
-        _ground.Draw(one, 0, 1);
+        int draws = 0, runStart = 0, runCount = 0, vertices = 0;
+        for (int b = 0; b < _blockCenter.Length; b++)
+        {
+            if (!view.Sees(_blockCenter[b], _blockRadius[b])) continue;
+            vertices += BlockVertices(b);
+            if (runCount > 0 && runStart + runCount == _blockFirstIndex[b]) { runCount += _blockIndexCount[b]; continue; }
+            if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
+            runStart = _blockFirstIndex[b]; runCount = _blockIndexCount[b];
+        }
+        if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
+        LastGroundVertices = vertices;
+        return draws;
+    }
+
+    private int BlockVertices(int b)
+    {
+        int cells = (int)MathF.Round(MathF.Sqrt(_blockIndexCount[b] / 6f));
+        return (cells + 1) * (cells + 1);
     }
 
     /// <summary>
@@ -83,12 +110,33 @@ internal sealed class TerrainDrawer : IDisposable
             }
         var idx = new int[(n - 1) * (n - 1) * 6];
         int o = 0;
-        for (int r = 0; r < n - 1; r++)
-            for (int c = 0; c < n - 1; c++)
+        int blocks = (n - 1 + GroundBlockCells - 1) / GroundBlockCells;
+        _blockFirstIndex = new int[blocks * blocks]; _blockIndexCount = new int[blocks * blocks];
+        _blockCenter = new Vector3[blocks * blocks]; _blockRadius = new float[blocks * blocks];
+        for (int br = 0; br < blocks; br++)
+            for (int bc = 0; bc < blocks; bc++)
             {
-                int a = r * n + c, b = a + n;
-                idx[o++] = a; idx[o++] = b; idx[o++] = a + 1;
-                idx[o++] = b; idx[o++] = b + 1; idx[o++] = a + 1;
+                int block = br * blocks + bc;
+                _blockFirstIndex[block] = o;
+                int r0 = br * GroundBlockCells, r1 = Math.Min(r0 + GroundBlockCells, n - 1);
+                int c0 = bc * GroundBlockCells, c1 = Math.Min(c0 + GroundBlockCells, n - 1);
+                var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+                for (int r = r0; r < r1; r++)
+                    for (int c = c0; c < c1; c++)
+                    {
+                        int a = r * n + c, b = a + n;
+                        idx[o++] = a; idx[o++] = b; idx[o++] = a + 1;
+                        idx[o++] = b; idx[o++] = b + 1; idx[o++] = a + 1;
+                    }
+                for (int r = r0; r <= r1; r++)
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        min = Vector3.Min(min, pos[r * n + c]);
+                        max = Vector3.Max(max, pos[r * n + c]);
+                    }
+                _blockIndexCount[block] = o - _blockFirstIndex[block];
+                _blockCenter[block] = (min + max) * 0.5f;
+                _blockRadius[block] = Vector3.Distance(min, max) * 0.5f + 0.01f;
             }
         _ground.Upload(pos, nor, col, idx, pos.Length, idx.Length);
         _heightsVersion = _terrain.HeightsVersion;
