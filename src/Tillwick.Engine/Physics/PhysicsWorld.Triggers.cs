@@ -23,6 +23,11 @@ public sealed partial class PhysicsWorld
     private RigidBodyShape[] _staticTriggerShapes = new RigidBodyShape[16];
     private JBoundingBox[] _staticTriggerBoxes = new JBoundingBox[16];
     private int _staticTriggerBoxesEpoch = -1;
+    // Static colliders' shapes for the moving triggers' tests, and the static colliders that moved (kept out of it).
+    private readonly StaticShapeGrid _staticGrid = new();
+    private readonly List<ColliderShape> _movedStatics = new();
+    private readonly List<int> _gridHits = new(64);
+    private int _staticGridEpoch = -1;
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
@@ -55,6 +60,13 @@ public sealed partial class PhysicsWorld
         if (_moverBoxes.Length < _moverShapes.Count) _moverBoxes = new JBoundingBox[Math.Max(_moverShapes.Count, _moverBoxes.Length * 2)];
         for (int i = 0; i < _moverShapes.Count; i++) _moverBoxes[i] = _moverShapes[i].WorldBoundingBox;
         if (_staticTriggerBoxesEpoch != _layoutEpoch) TakeStaticTriggerBoxes();
+        if (_staticGridEpoch != _layoutEpoch)
+        {
+            _staticGridEpoch = _layoutEpoch;
+            _staticGrid.Build(_statics);
+            _movedStatics.Clear();
+            for (int i = 0; i < _statics.Count; i++) if (_statics[i].MovesAlone && _statics[i].Attached) _movedStatics.Add(_statics[i]);
+        }
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -65,7 +77,7 @@ public sealed partial class PhysicsWorld
                     CollectMoverOverlaps(t, _staticTriggerShapes[k], _staticTriggerBoxes[k]);
                 continue;
             }
-            // A trigger on a body also meets static colliders, found through the tree (mostly ground triangles).
+            // A trigger on a body also meets static colliders.
             CollectStaticOverlaps(t);
             for (int s = 0; s < t.Shapes.Count; s++) CollectMoverOverlaps(t, t.Shapes[s], t.Shapes[s].WorldBoundingBox);
         }
@@ -81,8 +93,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pairs of a trigger on a body with static colliders. While its body keeps its pose and no collider was attached,
-    /// detached or moved, last step's pairs still hold (an animal standing, a foot at rest): they are taken as they are.
+    /// Pairs of a trigger on a body with static colliders, found on the grid of static shapes (mostly ground triangles).
+    /// While its body keeps its pose and no collider was attached, detached or moved, last step's pairs still hold (an
+    /// animal standing, a foot at rest): they are taken as they are.
     /// </summary>
     private void CollectStaticOverlaps(ColliderShape trigger)
     {
@@ -100,20 +113,37 @@ public sealed partial class PhysicsWorld
         for (int s = 0; s < trigger.Shapes.Count; s++)
         {
             var shape = trigger.Shapes[s];
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            var box = shape.WorldBoundingBox;
-            _world.DynamicTree.Query(ref sink, in box);
-            for (int i = 0; i < _candidates.Count; i++)
+            // A little room, as the tree's boxes have: the narrow phase decides.
+            var tight = shape.WorldBoundingBox;
+            var room = new JVector(0.01f, 0.01f, 0.01f);
+            var box = new JBoundingBox(tight.Min - room, tight.Max + room);
+            _gridHits.Clear();
+            _staticGrid.Query(in box, _gridHits);
+            for (int i = 0; i < _gridHits.Count; i++)
             {
-                if (_candidates[i] is not RigidBodyShape other || !_byShape.TryGetValue(other, out var oc)) continue;
-                if (oc.Owner is not null || !Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
-                long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
-                if (_found.Contains(key)) continue;
-                var posB = ob.Position; var oriB = ob.Orientation;
-                if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) { _found.Add(key); pairs.Add(key); }
+                int k = _gridHits[i];
+                TestStatic(trigger, shape, posA, oriA, _staticGrid.Shape(k), _staticGrid.Owner(k), pairs);
+            }
+            for (int i = 0; i < _movedStatics.Count; i++)
+            {
+                var oc = _movedStatics[i];
+                for (int o = 0; o < oc.Shapes.Count; o++)
+                {
+                    var other = oc.Shapes[o];
+                    var obox = other.WorldBoundingBox;
+                    if (Overlaps(box, obox)) TestStatic(trigger, shape, posA, oriA, other, oc, pairs);
+                }
             }
         }
+    }
+
+    private void TestStatic(ColliderShape trigger, RigidBodyShape shape, in JVector posA, in JQuaternion oriA, RigidBodyShape other, ColliderShape oc, List<long> pairs)
+    {
+        if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) return;
+        long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
+        if (_found.Contains(key)) return;
+        var posB = ob.Position; var oriB = ob.Orientation;
+        if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) { _found.Add(key); pairs.Add(key); }
     }
 
     private void TakeStaticTriggerBoxes()
