@@ -98,6 +98,7 @@ public sealed partial class Terrain
                 }
                 foreach (var region in Regions)
                 {
+                    if (region.Outside(x, z)) continue;
                     float w = region.Weight(x, z);
                     if (w <= 0) continue;
                     if (region.Flatten) h += (region.Height - h) * w;
@@ -123,6 +124,7 @@ public sealed partial class Terrain
                     float amount = proto.Density * (0.4f + 1.2f * Noise(x / 15f + 31 * d, z / 15f - 13));
                     foreach (var region in Regions)
                     {
+                        if (region.Outside(x, z)) continue;
                         float w = region.Weight(x, z);
                         if (w > 0) amount *= 1 - w * (1 - Math.Clamp(region.Grass, 0f, 1f));
                     }

@@ -40,6 +40,16 @@ public sealed class TerrainRegion
     /// <summary>Multiplies the grass inside: 0 clears it, 1 leaves it.</summary>
     public float Grass = 1f;
 
+    /// <summary>
+    /// True for a point clearly beyond the fade (by a millimetre along one axis), where <see cref="Weight"/> is 0: the
+    /// generator skips such regions without working out the distance. A point near the edge is left to <see cref="Weight"/>.
+    /// </summary>
+    internal bool Outside(float x, float z)
+    {
+        float reach = MathF.Max(Blend, 0f) + 1e-3f;
+        return Min.X - x > reach || x - Max.X > reach || Min.Y - z > reach || z - Max.Y > reach;
+    }
+
     /// <summary>1 inside, falling smoothly to 0 at <see cref="Blend"/> metres outside.</summary>
     public float Weight(float x, float z)
     {
