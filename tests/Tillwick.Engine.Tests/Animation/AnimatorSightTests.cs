@@ -108,6 +108,24 @@ public class AnimatorSightTests
     }
 
     [Fact]
+    public void Something_hung_below_a_bone_of_a_figure_out_of_view_gets_it_posed_again_from_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        Camera();
+        var (_, body, _) = Figure("Figure", new Vector3(0, 0, -40), Controller());
+        host.Step(10);
+        var frozen = body.LocalRotation;
+        host.Step(10);
+        Assert.Equal(frozen, body.LocalRotation);
+
+        var held = new SceneObject("Held");
+        held.Add(new SphereCollider { IsTrigger = true });
+        held.Transform.SetParent(body, false);
+        host.Step(2);
+        Assert.NotEqual(frozen, body.LocalRotation);
+    }
+
+    [Fact]
     public void A_pose_that_stands_still_is_not_rewritten_but_a_bone_moved_by_something_else_is_put_back()
     {
         using var host = new HeadlessHost();
