@@ -36,7 +36,12 @@ public class GrassPlacer : Behaviour
         foreach (var k in splats)
             if (k < 0) { Log.Warning(SplatIndexMessage, this); return; }
 
-        t.SetDetailLayer(detailIndexToMassPlace, Paint(t.GetSplatWeights(), t.CellCount, splats, detailCountPerDetailPixel));
+        // Painted into the layer the terrain has (as ResetGrass clears it), so repainting in play makes no new layer.
+        int n = t.CellCount;
+        var layer = t.GetDetailLayer(detailIndexToMassPlace);
+        if (layer.GetLength(0) != n || layer.GetLength(1) != n) layer = new int[n, n];
+        Paint(t.GetSplatWeights(), n, splats, detailCountPerDetailPixel, layer);
+        t.SetDetailLayer(detailIndexToMassPlace, layer);
     }
 
     /// <summary>
@@ -45,8 +50,16 @@ public class GrassPlacer : Behaviour
     /// </summary>
     public static int[,] Paint(float[,,] alpha, int resolution, int[] splats, int perCell)
     {
-        int width = alpha.GetLength(1);
         var detail = new int[resolution, resolution];
+        Paint(alpha, resolution, splats, perCell, detail);
+        return detail;
+    }
+
+    /// <summary>As <see cref="Paint(float[,,], int, int[], int)"/>, into <paramref name="detail"/> (cleared first).</summary>
+    public static void Paint(float[,,] alpha, int resolution, int[] splats, int perCell, int[,] detail)
+    {
+        int width = alpha.GetLength(1);
+        Array.Clear(detail);
         float s = (float)width / resolution;
         foreach (var k in splats)
             for (int i = 0; i < resolution; i++)
@@ -58,7 +71,6 @@ public class GrassPlacer : Behaviour
                     detail[i, j] += (int)MathF.Round(alpha[r, c, k] * perCell, MidpointRounding.ToEven);
                 }
             }
-        return detail;
     }
 
     public void ResetGrass()
