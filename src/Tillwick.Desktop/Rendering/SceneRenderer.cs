@@ -300,6 +300,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void AddShadow(Vector3 at, float radius, float opacity, Terrain? terrain, in CameraView view)
     {
+        // Too far across the ground already, whatever its height: skip the height look-up.
+        float dx = at.X - view.Position.X, dz = at.Z - view.Position.Z;
+        if (dx * dx + dz * dz > ShadowDistance * ShadowDistance) return;
         float ground = terrain?.GetHeight(at.X, at.Z) ?? 0f;
         var p = new Vector3(at.X, ground + 0.05f, at.Z);
         if (radius <= 0 || Vector3.DistanceSquared(p, view.Position) > ShadowDistance * ShadowDistance || !view.Sees(p, radius)) return;
