@@ -39,6 +39,12 @@ internal sealed class InstanceList
     }
 
     public void Clear() => Count = 0;
+
+    /// <summary>Makes room for <paramref name="count"/> instances in all.</summary>
+    public void Reserve(int count)
+    {
+        if (count > Items.Length) Array.Resize(ref Items, Math.Max(count, Items.Length * 2));
+    }
 }
 
 /// <summary>

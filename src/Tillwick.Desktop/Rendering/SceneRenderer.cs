@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private ShaderProgram? _lit, _field, _unlit, _soft;
     private readonly Dictionary<BakedMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshEntry> _used = new();
+    private readonly List<MeshEntry> _lodShapes = new();
     private readonly Dictionary<Terrain, TerrainDrawer> _terrains = new();
     private readonly InstanceList _grass = new(), _shadows = new(), _particles = new();
     private readonly InstanceData[] _one = new InstanceData[1];
@@ -55,6 +56,9 @@ public sealed class SceneRenderer : IDisposable
         public readonly GpuMesh Gpu = gpu;
         /// <summary>The levels of detail of a round built-in shape (level 0 first), or null.</summary>
         public MeshEntry[]? Lods;
+        /// <summary>This frame's instances of all levels together, per slot (on the full shape's entry).</summary>
+        public readonly int[] LodTotals = new int[Slots];
+        public int LodFrame = -1;
         public readonly InstanceList[] ByShader = [new(), new(), new(), new(), new(), new()];
         /// <summary>Every vertex colour of the uploaded mesh is fully opaque.</summary>
         public bool Opaque = true;
@@ -199,8 +203,10 @@ public sealed class SceneRenderer : IDisposable
             float perMetre = distance > radius ? view.PixelScale / distance : float.PositiveInfinity;
             if (radius * perMetre < MinDrawnPixels) { LastCulled++; continue; }
             var entry = EntryFor(mesh);
+            MeshEntry? shape = null;
             if (entry.Lods is { } lods)
             {
+                shape = entry;
                 float girth = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(MathF.Min(sx, sy), MathF.Min(MathF.Max(sx, sy), sz)));
                 entry = lods[Math.Min(MeshLods.Level(girth * perMetre), lods.Length - 1)];
             }
@@ -217,7 +223,19 @@ public sealed class SceneRenderer : IDisposable
             if (mat.Shader == ShaderKind.Lit && (color.A < 1f || !entry.Opaque)) slot = SeeThroughLit;
             else if (mat.Shader == ShaderKind.FieldPatch && color.A < 1f) slot = SeeThroughField;
             entry.ByShader[slot].Add() = new InstanceData(m, color, param);
+            if (shape is not null)
+            {
+                if (shape.LodFrame != _frame) { shape.LodFrame = _frame; Array.Clear(shape.LodTotals); _lodShapes.Add(shape); }
+                shape.LodTotals[slot]++;
+            }
         }
+        // Each level gets room for every instance of its shape: as the camera moves, instances pass from one level
+        // to another without any list having to grow.
+        foreach (var shape in _lodShapes)
+            for (int k = 0; k < Slots; k++)
+                if (shape.LodTotals[k] > 0)
+                    foreach (var level in shape.Lods!) level.ByShader[k].Reserve(shape.LodTotals[k]);
+        _lodShapes.Clear();
     }
 
     private void DrawBatches(int shader, ShaderProgram program, in FrameUniforms u, bool begin)
