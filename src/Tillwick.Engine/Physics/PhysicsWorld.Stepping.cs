@@ -67,26 +67,37 @@ public sealed partial class PhysicsWorld
                 if (!a.PlannedDynamic && !c.PlannedDynamic) continue;
                 if (Overlaps(a.Sweep, c.Sweep)) return false;
             }
-        // A moving body's path near a resting shape: a static one (for a simulated body) or a sleeping simulated body.
+        // A moving body's path near a resting shape: a static one (for a simulated body; on the grid of static
+        // shapes, or one of the few static colliders that moved) or a sleeping body.
+        if (_staticGridEpoch != _layoutEpoch) return false;   // the grid is taken again after this step
         for (int i = 0; i < _moving.Count; i++)
         {
             var a = _moving[i];
             var own = a.Native!;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
             var sweep = a.Sweep;
-            _world.DynamicTree.Query(ref sink, in sweep);
-            for (int k = 0; k < _candidates.Count; k++)
+            if (a.PlannedDynamic)
             {
-                if (_candidates[k] is not RigidBodyShape s || s.RigidBody is not { } rb || ReferenceEquals(rb, own)) continue;
-                if (rb.MotionType != MotionType.Static && rb.IsActive) continue;       // moving: tested above
-                if (!a.PlannedDynamic && rb.MotionType != MotionType.Dynamic) continue; // kinematic meets static
-                if (!_byShape.TryGetValue(s, out var c) || c.IsTrigger) continue;
-                var box = s.WorldBoundingBox;
-                if (Overlaps(sweep, box)) return false;
+                if (_staticGrid.AnySolid(in sweep)) return false;
+                for (int k = 0; k < _movedStatics.Count; k++)
+                    if (SolidShapeWithin(_movedStatics[k], sweep)) return false;
+            }
+            for (int k = 0; k < _bodies.Count; k++)
+            {
+                if (_bodies[k].Native is not { IsActive: false } rb || ReferenceEquals(rb, own) || rb.MotionType == MotionType.Static) continue;
+                if (!a.PlannedDynamic && rb.MotionType != MotionType.Dynamic) continue;   // kinematic meets kinematic
+                var shapes = rb.Shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                    if (ColliderOf(shapes[s]) is { IsTrigger: false } && Overlaps(sweep, shapes[s].WorldBoundingBox)) return false;
             }
         }
         return true;
+    }
+
+    private static bool SolidShapeWithin(ColliderShape c, in JBoundingBox box)
+    {
+        if (c.IsTrigger) return false;
+        for (int s = 0; s < c.Shapes.Count; s++) if (Overlaps(box, c.Shapes[s].WorldBoundingBox)) return true;
+        return false;
     }
 
     /// <summary>Whether the shape is still inside the room its tree leaf keeps around it.</summary>

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     // Static colliders' shapes for the moving triggers' tests, and the static colliders that moved (kept out of it).
     private readonly StaticShapeGrid _staticGrid = new();
     private readonly List<ColliderShape> _movedStatics = new();
-    private readonly List<int> _gridHits = new(64);
+    private readonly List<int> _gridHits = new(256);
     private int _staticGridEpoch = -1;
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

@@ -104,6 +104,26 @@ internal sealed class StaticShapeGrid
         z1 = Math.Clamp((int)((b.Max.Z - _z0) / _cell), 0, _nz - 1);
     }
 
+    /// <summary>Whether the bounds of a shape of a solid (not trigger) collider overlap <paramref name="box"/>.</summary>
+    public bool AnySolid(in JBoundingBox box)
+    {
+        if (_count == 0) return false;
+        Span(box, out int x0, out int z0, out int x1, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * _nx + x;
+                for (int e = _cellStart[c], end = _cellStart[c + 1]; e < end; e++)
+                {
+                    int i = _entries[e];
+                    ref readonly var b = ref _boxes[i];
+                    if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y &&
+                        b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z && !_owners[i].IsTrigger) return true;
+                }
+            }
+        return false;
+    }
+
     /// <summary>Adds to <paramref name="into"/> every shape whose bounds overlap <paramref name="box"/>, each once.</summary>
     public void Query(in JBoundingBox box, List<int> into)
     {
