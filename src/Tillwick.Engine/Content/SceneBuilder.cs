@@ -63,7 +63,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             }
             obj = new SceneObject(name, actualParent is null ? scene : null);
             if (actualParent is not null) obj.Transform.SetParent(actualParent.Transform, keepWorld: false);
-            ctx.Index(obj);
+            ctx.Index(obj, actualParent is not null && ReferenceEquals(actualParent, parent) ? parentPath : null);
         }
         obj.SetSource(ctx.File, map.Line());
         var up = obj.Transform.Parent;

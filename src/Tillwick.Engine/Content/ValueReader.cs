@@ -40,28 +40,40 @@ public sealed class ReadContext(string file, ContentErrors errors)
     /// </summary>
     internal Dictionary<string, SceneObject>? PathIndex { get; set; }
 
-    internal void Index(SceneObject obj)
+    /// <summary>Lists <paramref name="obj"/>; <paramref name="parentPath"/>, when given, is its parent's path.</summary>
+    internal void Index(SceneObject obj, string? parentPath = null) => IndexAt(obj, parentPath);
+
+    /// <summary>Lists the object and returns its path (null when it is not listed).</summary>
+    private string? IndexAt(SceneObject obj, string? parentPath)
     {
-        if (PathIndex is not { } index || obj.IsDestroyed) return;
+        if (PathIndex is not { } index || obj.IsDestroyed) return null;
         var parent = obj.Transform.Parent?.SceneObject;
         string key;
         if (parent is null) key = obj.Name;
         else
         {
-            var parentKey = parent.Path;
-            if (!index.TryGetValue(parentKey, out var listed) || !ReferenceEquals(listed, parent)) return;
+            var parentKey = parentPath ?? parent.Path;
+            if (!index.TryGetValue(parentKey, out var listed) || !ReferenceEquals(listed, parent)) return null;
             key = parentKey + "/" + obj.Name;
         }
         index.TryAdd(key, obj);
+        return key;
     }
 
     /// <summary>Lists <paramref name="obj"/> and its whole subtree (a prefab instance, built by another reader).</summary>
     internal void IndexTree(SceneObject obj)
     {
         if (PathIndex is null) return;
-        Index(obj);
+        IndexTree(obj, null);
+    }
+
+    // Each level's path is made once from its parent's (walking up from every object made a string per level).
+    private void IndexTree(SceneObject obj, string? parentPath)
+    {
+        var path = IndexAt(obj, parentPath);
+        if (path is null) return; // an object that is not listed lists no children either: their parent is not found by path
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) IndexTree(children[i].SceneObject);
+        for (int i = 0; i < children.Count; i++) IndexTree(children[i].SceneObject, path);
     }
 
     internal SceneObject? Indexed(string path, Scene? scene) =>
@@ -84,6 +96,7 @@ public static class ValueReader
     private sealed class Invalid { public static readonly Invalid Value = new(); }
 
     private static readonly Action<object?> NoSetter = static _ => { };
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
 
     /// <summary>Sets the public fields of <paramref name="target"/> from a mapping, skipping keys in <paramref name="skip"/>.</summary>
     public static void ReadFields(object target, YamlMappingNode map, ReadContext ctx, params string[] skip)
@@ -288,8 +301,8 @@ public static class ValueReader
         if (type == typeof(long)) { if (long.TryParse(text, NumberStyles.Integer, inv, out var l)) { value = l; return true; } return false; }
         if (type == typeof(bool))
         {
-            if (text is "true" or "True" or "yes") { value = true; return true; }
-            if (text is "false" or "False" or "no") { value = false; return true; }
+            if (text is "true" or "True" or "yes") { value = BoxedTrue; return true; }
+            if (text is "false" or "False" or "no") { value = BoxedFalse; return true; }
             return false;
         }
         if (type.IsEnum)
@@ -313,7 +326,7 @@ public static class ValueReader
         int n = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : type == typeof(Vector4) ? 4 :
                 type == typeof(Quaternion) ? 3 : type == typeof(Color) ? 4 : 0;
         if (n == 0) return false;
-        var nums = new float[4];
+        Span<float> nums = stackalloc float[4];
         int count = seq.Children.Count;
         bool okCount = type == typeof(Color) ? count is 3 or 4 : type == typeof(Quaternion) ? count is 3 or 4 : count == n;
         if (!okCount) { ctx.Error(seq, $"expected {Describe(type)}"); value = Invalid.Value; return true; }
