@@ -119,8 +119,10 @@ public sealed partial class Animator : Behaviour
         if (_bound is not null) LeaveAll();
         _bound = Controller;
         var c = _bound;
-        _values = new float[c?.Parameters.Length ?? 0];
-        _dampVelocity = new float[_values.Length];
+        // Binding again to a controller with as many parameters (enabling again, a cutscene's swap) keeps the arrays.
+        int count = c?.Parameters.Length ?? 0;
+        if (_values.Length != count) { _values = new float[count]; _dampVelocity = new float[count]; _heldValues = new float[count]; }
+        else Array.Clear(_dampVelocity);
         for (int i = 0; i < _values.Length; i++)
         {
             var p = c!.Parameters[i];
