@@ -1,4 +1,5 @@
 // Ray casts and overlap queries against the world, filtered by layer set and trigger flag; no allocation per query.
+// Rays go through the grid of still colliders (PhysicsWorld.RayIndex.cs) and the list of moving shapes.
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -44,8 +45,13 @@ public sealed partial class PhysicsWorld
 
     private bool RayTriangle(TriangleShape tri, out float t, out JVector normal)
     {
-        t = 0; normal = JVector.Zero;
         tri.GetWorldVertices(out var a, out var b, out var c);
+        return RayTriangle(a, b, c, out t, out normal);
+    }
+
+    private bool RayTriangle(in JVector a, in JVector b, in JVector c, out float t, out JVector normal)
+    {
+        t = 0; normal = JVector.Zero;
         var e1 = b - a; var e2 = c - a;
         var p = JVector.Cross(_rayDirection, e2);
         float det = JVector.Dot(e1, p);
@@ -99,8 +105,8 @@ public sealed partial class PhysicsWorld
         Flush();
         var dir = Vector3.Normalize(direction);
         BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: false);
-        bool any = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
-        var c = any && proxy is not null ? ColliderOf(proxy) : null;
+        RayThroughIndex();
+        var c = _shapeCollider; float lambda = _shapeBest; var normal = _shapeNormal;
         if (_triCollider is not null && (c is null || _triBest < lambda)) { c = _triCollider; lambda = _triBest; normal = _triNormal; }
         if (c is null) return false;
         hit = new RayHit { Collider = c, Distance = lambda, Normal = normal.ToV(), Point = origin + dir * lambda };
@@ -115,7 +121,12 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: true);
         _allBuffer = results; _allCount = 0; _allOrigin = origin.ToJ(); _allDirection = dir.ToJ();
-        _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
+        RayThroughIndex();
+        return FinishAll(results);
+    }
+
+    private int FinishAll(RayHit[] results)
+    {
         int n = _allCount;
         _allBuffer = null;
         // Insertion sort by distance: the buffers are small.
@@ -126,6 +137,33 @@ public sealed partial class PhysicsWorld
             results[j + 1] = x;
         }
         return n;
+    }
+
+    // The same queries walked through Jitter2's tree over every shape: the reference the grid is checked against.
+    internal bool CastThroughTree(Vector3 origin, Vector3 direction, float maxDistance, LayerSet mask, out RayHit hit, bool includeTriggers = false)
+    {
+        hit = default;
+        if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f) return false;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: false);
+        bool any = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        var c = any && proxy is not null ? ColliderOf(proxy) : null;
+        if (_triCollider is not null && (c is null || _triBest < lambda)) { c = _triCollider; lambda = _triBest; normal = _triNormal; }
+        if (c is null) return false;
+        hit = new RayHit { Collider = c, Distance = lambda, Normal = normal.ToV(), Point = origin + dir * lambda };
+        return true;
+    }
+
+    internal int CastAllThroughTree(Vector3 origin, Vector3 direction, float maxDistance, LayerSet mask, RayHit[] results, bool includeTriggers = false)
+    {
+        if (maxDistance <= 0 || direction.LengthSquared() < 1e-12f || results.Length == 0) return 0;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: true);
+        _allBuffer = results; _allCount = 0; _allOrigin = origin.ToJ(); _allDirection = dir.ToJ();
+        _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
+        return FinishAll(results);
     }
 
     /// <summary>Colliders overlapping a sphere, into <paramref name="results"/>; returns the count written.</summary>

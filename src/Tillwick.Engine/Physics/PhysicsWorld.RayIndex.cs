@@ -1,0 +1,259 @@
+// A grid over the XZ plane of the colliders that never move, for ray casts: a short ray looks only at the shapes in the
+// few cells under its path instead of walking the whole collision tree. Shapes that move are tested from a plain list.
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tillwick.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // The grid is built again only when the set of still colliders changes (one attached, detached or moved for the
+    // first time); between those, a change of layout is checked against the list it was built from.
+    private const float RayCellTarget = 3f;      // metres per cell, widened for very large worlds
+    private const int RayMaxCellsPerSide = 256;
+    private const float RayShapePad = 0.01f;     // a shape is listed in the cells its box reaches, widened by this
+
+    private int _rayIndexEpoch = int.MinValue;
+    // The still colliders the grid holds, in collider order, with the body and shape count they had then.
+    private ColliderShape[] _rayStill = [];
+    private RigidBody[] _rayStillBody = [];
+    private RigidBodyShape[] _rayStillFirst = [];
+    private int _rayStillCount;
+    // The grid's shapes: collider, shape, box; a triangle's world corners (for triangles, _rayTri is true).
+    private ColliderShape[] _gCollider = [];
+    private RigidBodyShape[] _gShape = [];
+    private JBoundingBox[] _gBox = [];
+    private bool[] _gTri = [];
+    private JVector[] _gCorners = [];           // three per shape
+    private int[] _gStamp = [];
+    private int _gCount, _stamp;
+    // Cells: shapes of cell k are _gItems[_gStart[k] .. _gStart[k + 1]).
+    private float _gx0, _gz0, _gCell, _gInvCell;
+    private int _gnx, _gnz;
+    private int[] _gStart = [0];
+    private int[] _gItems = [];
+    private int[] _gFill = [];
+    // Shapes outside the grid (on bodies, or still colliders that have moved).
+    private RigidBodyShape[] _loose = [];
+    private ColliderShape[] _looseCollider = [];
+    private int _looseCount;
+
+    // Nearest hits of the query under way: triangles and other shapes apart, as the tree walk kept them.
+    private float _shapeBest;
+    private ColliderShape? _shapeCollider;
+    private JVector _shapeNormal;
+    private JVector _rayInv;
+
+    private static bool IsStill(ColliderShape c) => c.Attached && c.OwnStatic is not null && !c.MovesAlone && c.Shapes.Count > 0;
+
+    /// <summary>Brings the grid and the list of moving shapes up to date with the colliders' layout.</summary>
+    private void RefreshRayIndex()
+    {
+        if (_rayIndexEpoch == _layoutEpoch) return;
+        _rayIndexEpoch = _layoutEpoch;
+        bool same = true;
+        int k = 0;
+        _looseCount = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.Attached) continue;
+            if (IsStill(c))
+            {
+                if (same && (k >= _rayStillCount || !ReferenceEquals(_rayStill[k], c) || !ReferenceEquals(_rayStillBody[k], c.OwnStatic) ||
+                             !ReferenceEquals(_rayStillFirst[k], c.Shapes[0]))) same = false;
+                k++;
+                continue;
+            }
+            for (int s = 0; s < c.Shapes.Count; s++)
+            {
+                if (_looseCount == _loose.Length)
+                {
+                    Array.Resize(ref _loose, Math.Max(16, _loose.Length * 2));
+                    Array.Resize(ref _looseCollider, _loose.Length);
+                }
+                _loose[_looseCount] = c.Shapes[s];
+                _looseCollider[_looseCount++] = c;
+            }
+        }
+        if (!same || k != _rayStillCount) BuildRayGrid();
+    }
+
+    private void BuildRayGrid()
+    {
+        // The still colliders and their shapes.
+        _rayStillCount = 0; _gCount = 0;
+        var lo = new JVector(float.MaxValue); var hi = new JVector(float.MinValue);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!IsStill(c)) continue;
+            if (_rayStillCount == _rayStill.Length)
+            {
+                int n = Math.Max(16, _rayStill.Length * 2);
+                Array.Resize(ref _rayStill, n); Array.Resize(ref _rayStillBody, n); Array.Resize(ref _rayStillFirst, n);
+            }
+            _rayStill[_rayStillCount] = c; _rayStillBody[_rayStillCount] = c.OwnStatic!; _rayStillFirst[_rayStillCount++] = c.Shapes[0];
+            for (int s = 0; s < c.Shapes.Count; s++)
+            {
+                var shape = c.Shapes[s];
+                if (_gCount == _gShape.Length)
+                {
+                    int n = Math.Max(64, _gShape.Length * 2);
+                    Array.Resize(ref _gShape, n); Array.Resize(ref _gCollider, n); Array.Resize(ref _gBox, n);
+                    Array.Resize(ref _gTri, n); Array.Resize(ref _gStamp, n); Array.Resize(ref _gCorners, 3 * n);
+                }
+                int g = _gCount++;
+                _gShape[g] = shape; _gCollider[g] = c; _gStamp[g] = 0;
+                JBoundingBox box;
+                if (shape is TriangleShape tri)
+                {
+                    tri.GetWorldVertices(out var a, out var b, out var d);
+                    _gCorners[3 * g] = a; _gCorners[3 * g + 1] = b; _gCorners[3 * g + 2] = d;
+                    box = new JBoundingBox(JVector.Min(a, JVector.Min(b, d)), JVector.Max(a, JVector.Max(b, d)));
+                    _gTri[g] = true;
+                }
+                else
+                {
+                    shape.CalculateBoundingBox(c.OwnStatic!.Orientation, c.OwnStatic.Position, out box);
+                    _gTri[g] = false;
+                }
+                var pad = new JVector(RayShapePad + 1e-4f * MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z));
+                box = new JBoundingBox(box.Min - pad, box.Max + pad);
+                _gBox[g] = box;
+                lo = JVector.Min(lo, box.Min); hi = JVector.Max(hi, box.Max);
+            }
+        }
+        _stamp = 0;
+        if (_gCount == 0) { _gnx = _gnz = 0; return; }
+        float ex = hi.X - lo.X, ez = hi.Z - lo.Z;
+        _gCell = MathF.Max(RayCellTarget, MathF.Max(ex, ez) / RayMaxCellsPerSide);
+        _gInvCell = 1f / _gCell;
+        _gx0 = lo.X; _gz0 = lo.Z;
+        _gnx = Math.Clamp((int)MathF.Ceiling(ex * _gInvCell), 1, RayMaxCellsPerSide);
+        _gnz = Math.Clamp((int)MathF.Ceiling(ez * _gInvCell), 1, RayMaxCellsPerSide);
+        int cells = _gnx * _gnz;
+        if (_gStart.Length < cells + 1) _gStart = new int[cells + 1];
+        if (_gFill.Length < cells) _gFill = new int[cells];
+        Array.Clear(_gStart, 0, cells + 1);
+        // Count, place the starts, then fill.
+        for (int g = 0; g < _gCount; g++)
+        {
+            CellRange(_gBox[g], out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _gStart[z * _gnx + x + 1]++;
+        }
+        for (int i = 0; i < cells; i++) { _gStart[i + 1] += _gStart[i]; _gFill[i] = _gStart[i]; }
+        if (_gItems.Length < _gStart[cells]) _gItems = new int[Math.Max(_gStart[cells], _gItems.Length * 2)];
+        for (int g = 0; g < _gCount; g++)
+        {
+            CellRange(_gBox[g], out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _gItems[_gFill[z * _gnx + x]++] = g;
+        }
+    }
+
+    private void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((box.Min.X - _gx0) * _gInvCell), 0, _gnx - 1);
+        x1 = Math.Clamp((int)MathF.Floor((box.Max.X - _gx0) * _gInvCell), 0, _gnx - 1);
+        z0 = Math.Clamp((int)MathF.Floor((box.Min.Z - _gz0) * _gInvCell), 0, _gnz - 1);
+        z1 = Math.Clamp((int)MathF.Floor((box.Max.Z - _gz0) * _gInvCell), 0, _gnz - 1);
+    }
+
+    /// <summary>Whether the ray under way meets the box within its length (slab test).</summary>
+    private bool RayMeetsBox(in JBoundingBox box)
+    {
+        float t0 = 0f, t1 = _rayMax;
+        return Slab(_rayOrigin.X, _rayDirection.X, _rayInv.X, box.Min.X, box.Max.X, ref t0, ref t1)
+            && Slab(_rayOrigin.Y, _rayDirection.Y, _rayInv.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
+            && Slab(_rayOrigin.Z, _rayDirection.Z, _rayInv.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
+    {
+        if (d == 0f) return o >= min && o <= max;
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>Tests one shape against the ray under way and keeps its hit (nearest, or into the buffer of all hits).</summary>
+    private void TestShape(RigidBodyShape shape, ColliderShape c, int grid)
+    {
+        if (!Accept(c)) return;
+        if (grid >= 0 ? _gTri[grid] : shape is TriangleShape)
+        {
+            bool hit;
+            float t; JVector n;
+            if (grid >= 0) hit = RayTriangle(_gCorners[3 * grid], _gCorners[3 * grid + 1], _gCorners[3 * grid + 2], out t, out n);
+            else hit = RayTriangle((TriangleShape)shape, out t, out n);
+            if (!hit) return;
+            if (_collectAll) AddHit(c, t, n);
+            else if (t < _triBest) { _triBest = t; _triCollider = c; _triNormal = n; }
+            return;
+        }
+        if (!RayMeetsBox(grid >= 0 ? _gBox[grid] : PaddedBox(shape.WorldBoundingBox))) return;
+        if (!shape.RayCast(_rayOrigin, _rayDirection, out var normal, out var lambda) || !(lambda < _rayMax)) return;
+        if (_collectAll) AddHit(c, lambda, normal);
+        else if (lambda < _shapeBest) { _shapeBest = lambda; _shapeCollider = c; _shapeNormal = normal; }
+    }
+
+    private static JBoundingBox PaddedBox(in JBoundingBox box)
+    {
+        var pad = new JVector(RayShapePad);
+        return new JBoundingBox(box.Min - pad, box.Max + pad);
+    }
+
+    /// <summary>
+    /// Runs the ray set up by <see cref="BeginRay"/> over the grid's cells along its XZ path (nearest first, stopping
+    /// once a hit lies before the next cell unless all hits are wanted), then over the moving shapes.
+    /// </summary>
+    private void RayThroughIndex()
+    {
+        RefreshRayIndex();
+        _shapeBest = float.MaxValue; _shapeCollider = null; _shapeNormal = JVector.Zero;
+        _rayInv = new JVector(1f / _rayDirection.X, 1f / _rayDirection.Y, 1f / _rayDirection.Z);
+        if (_gCount > 0) WalkGrid();
+        for (int i = 0; i < _looseCount; i++) TestShape(_loose[i], _looseCollider[i], -1);
+    }
+
+    private void WalkGrid()
+    {
+        if (++_stamp == int.MaxValue) { Array.Clear(_gStamp, 0, _gCount); _stamp = 1; }
+        float ox = _rayOrigin.X, oz = _rayOrigin.Z, dx = _rayDirection.X, dz = _rayDirection.Z;
+        float gx1 = _gx0 + _gnx * _gCell, gz1 = _gz0 + _gnz * _gCell;
+        float tEnter = 0f, tExit = _rayMax;
+        if (!Slab(ox, dx, _rayInv.X, _gx0, gx1, ref tEnter, ref tExit)) return;
+        if (!Slab(oz, dz, _rayInv.Z, _gz0, gz1, ref tEnter, ref tExit)) return;
+        int cx = Math.Clamp((int)MathF.Floor((ox + dx * tEnter - _gx0) * _gInvCell), 0, _gnx - 1);
+        int cz = Math.Clamp((int)MathF.Floor((oz + dz * tEnter - _gz0) * _gInvCell), 0, _gnz - 1);
+        int stepX = dx > 0f ? 1 : -1, stepZ = dz > 0f ? 1 : -1;
+        float tMaxX = dx > 0f ? (_gx0 + (cx + 1) * _gCell - ox) * _rayInv.X : dx < 0f ? (_gx0 + cx * _gCell - ox) * _rayInv.X : float.PositiveInfinity;
+        float tMaxZ = dz > 0f ? (_gz0 + (cz + 1) * _gCell - oz) * _rayInv.Z : dz < 0f ? (_gz0 + cz * _gCell - oz) * _rayInv.Z : float.PositiveInfinity;
+        float tDeltaX = dx != 0f ? _gCell * MathF.Abs(_rayInv.X) : float.PositiveInfinity;
+        float tDeltaZ = dz != 0f ? _gCell * MathF.Abs(_rayInv.Z) : float.PositiveInfinity;
+        var items = _gItems; var start = _gStart; var stamps = _gStamp;
+        while (true)
+        {
+            int cell = cz * _gnx + cx;
+            for (int i = start[cell], end = start[cell + 1]; i < end; i++)
+            {
+                int g = items[i];
+                if (stamps[g] == _stamp) continue;
+                stamps[g] = _stamp;
+                TestShape(_gShape[g], _gCollider[g], g);
+            }
+            float tNext = MathF.Min(tMaxX, tMaxZ);
+            if (tNext > tExit) return;
+            // Every hit lies in a cell the path has reached by then: one before the next cell ends the walk.
+            if (!_collectAll && MathF.Min(_triBest, _shapeBest) < tNext) return;
+            if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; if (cx < 0 || cx >= _gnx) return; }
+            else { cz += stepZ; tMaxZ += tDeltaZ; if (cz < 0 || cz >= _gnz) return; }
+        }
+    }
+}

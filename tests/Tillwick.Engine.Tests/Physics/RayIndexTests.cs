@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tillwick.Engine.Hosting;
+using Tillwick.Engine.Physics;
+
+namespace Tillwick.Engine.Tests.Physics;
+
+/// <summary>
+/// Ray casts through the grid of still colliders give what a walk of the whole collision tree gives, on a small yard:
+/// bumpy mesh ground with shared edges, a turned box, a capsule, a trigger, a disabled collider, a falling ball and a
+/// still box that has been moved.
+/// </summary>
+public class RayIndexTests
+{
+    private static SceneObject Place(string name, Vector3 position, ColliderShape collider, int layer, Quaternion? rotation = null)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        if (rotation is { } r) o.Transform.Rotation = r;
+        o.Add(collider);
+        return o;
+    }
+
+    private static void BuildYard()
+    {
+        // 12 × 12 cells of 1.5 m, heights from a few waves: neighbouring triangles share edges and corners.
+        const int n = 12; const float cell = 1.5f;
+        var verts = new List<Vector3>(); var idx = new List<int>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                verts.Add(new Vector3(x * cell, 0.4f * MathF.Sin(x * 0.9f) * MathF.Cos(z * 0.7f) + ((x + z) % 3 == 0 ? 0.2f : 0f), z * cell));
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        var mesh = new MeshCollider();
+        Place("Ground", new Vector3(-9, 0, -9), mesh, 1);
+        mesh.SetTriangles(verts.ToArray(), idx.ToArray());
+
+        Place("Crate", new Vector3(2, 1, 1), new BoxCollider { Size = new Vector3(2, 2, 1) }, 2, Quaternion.CreateFromYawPitchRoll(0.6f, 0.2f, 0f));
+        Place("Post", new Vector3(-3, 1.5f, 2), new CapsuleCollider { Radius = 0.4f, Height = 3f }, 2);
+        Place("Zone", new Vector3(0, 1, -3), new BoxCollider { Size = new Vector3(3, 2, 3), IsTrigger = true }, 1);
+        var off = new BoxCollider { Size = new Vector3(2, 2, 2) };
+        Place("Off", new Vector3(-2, 1, -5), off, 2);
+        off.Enabled = false;
+        Place("Shed", new Vector3(5, 1, -4), new BoxCollider { Size = new Vector3(3, 2, 2) }, 2);
+
+        var ball = Place("Ball", new Vector3(-1, 3, 4), new SphereCollider { Radius = 0.6f }, 3);
+        ball.Add(new PhysicsBody { Mass = 1f });
+    }
+
+    private static void AssertSame(PhysicsWorld world, Vector3 o, Vector3 d, float length, LayerSet mask, bool triggers, bool compareNormals, RayHit[] all, RayHit[] allRef)
+    {
+        string ray = $"ray {o} → {d} ×{length} mask {mask} triggers {triggers}";
+        bool hit = world.Cast(o, d, length, mask, out var h, triggers);
+        bool hitRef = world.CastThroughTree(o, d, length, mask, out var r, triggers);
+        Assert.True(hit == hitRef, ray);
+        if (hit)
+        {
+            Assert.True(ReferenceEquals(h.Collider, r.Collider), $"{ray}: {h.Collider.SceneObject.Name} vs {r.Collider.SceneObject.Name}");
+            Assert.True(h.Distance == r.Distance, $"{ray}: {h.Distance} vs {r.Distance}");
+            Assert.True(h.Point == r.Point, ray);
+            if (compareNormals) Assert.True(h.Normal == r.Normal, $"{ray}: {h.Normal} vs {r.Normal}");
+        }
+        int count = world.CastAll(o, d, length, mask, all, triggers);
+        int countRef = world.CastAllThroughTree(o, d, length, mask, allRef, triggers);
+        Assert.True(count == countRef, $"{ray}: {count} hits vs {countRef}");
+        for (int i = 0; i < count; i++)
+        {
+            Assert.True(ReferenceEquals(all[i].Collider, allRef[i].Collider) && all[i].Distance == allRef[i].Distance, $"{ray}: hit {i}");
+            if (compareNormals) Assert.True(all[i].Normal == allRef[i].Normal, $"{ray}: normal {i}");
+        }
+    }
+
+    [Fact]
+    public void Rays_through_the_grid_find_what_the_tree_walk_finds()
+    {
+        using var host = new HeadlessHost();
+        BuildYard();
+        host.Step(20); // the ball falls and lands
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        var all = new RayHit[16]; var allRef = new RayHit[16];
+        var random = new Random(18);
+        LayerSet[] masks = [LayerSet.Everything, LayerSet.OfLayer(1), LayerSet.OfLayer(2) | LayerSet.OfLayer(3), LayerSet.OfLayer(3)];
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                var mask = masks[i % masks.Length];
+                bool triggers = i % 3 == 0;
+                var o = new Vector3(R(-12, 12), R(-1, 5), R(-12, 12));
+                switch (i % 5)
+                {
+                    case 0: // a short probe straight down, as a character's feet cast
+                        AssertSame(world, o, -Vector3.UnitY, R(0.2f, 4f), mask, triggers, true, all, allRef);
+                        break;
+                    case 1: // a short ray about level, as a character looks ahead
+                        AssertSame(world, o, new Vector3(R(-1, 1), R(-0.2f, 0.2f), R(-1, 1)), R(0.3f, 3f), mask, triggers, true, all, allRef);
+                        break;
+                    case 2: // a long ray low over the bumps, meeting the ground and things on it far from where it starts
+                        AssertSame(world, o with { Y = R(0f, 1.5f) }, new Vector3(R(-1, 1), R(-0.05f, 0.05f), R(-1, 1)), R(5f, 30f), mask, triggers, true, all, allRef);
+                        break;
+                    default: // any ray, some across the whole yard and out of it
+                        AssertSame(world, o, new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)), R(0.1f, 40f), mask, triggers, true, all, allRef);
+                        break;
+                }
+            }
+            // Straight down on the mesh's grid lines and corners, where a ray meets two or more triangles at once:
+            // the same collider and distance (which of the touching triangles gives the normal is not fixed).
+            for (int z = 0; z <= 12; z++)
+                for (int x = 0; x <= 12; x += 3)
+                    AssertSame(world, new Vector3(-9 + x * 1.5f, 3f, -9 + z * 1.5f), -Vector3.UnitY, 5f, LayerSet.Everything, false, false, all, allRef);
+            // Rays that start inside a box hit it at distance 0 with a zero normal.
+            var shed = SceneObject.FindByName("Shed")!.Transform.Position;
+            Assert.True(world.Cast(shed, Vector3.UnitX, 1f, LayerSet.Everything, out var inside));
+            AssertSame(world, shed, Vector3.UnitX, 1f, LayerSet.Everything, false, true, all, allRef);
+            Assert.Equal("Shed", inside.Collider.SceneObject.Name);
+            Assert.Equal(0f, inside.Distance);
+            Assert.Equal(Vector3.Zero, inside.Normal);
+
+            // Second round: the shed is moved (it leaves the grid for the moving list), the trigger is disabled, the
+            // disabled box is enabled again, and the ball has rolled on.
+            SceneObject.FindByName("Shed")!.Transform.Position = new Vector3(6, 1, 3);
+            SceneObject.FindByName("Zone")!.Get<BoxCollider>()!.Enabled = false;
+            SceneObject.FindByName("Off")!.Get<BoxCollider>()!.Enabled = true;
+            host.Step(5);
+        }
+    }
+
+    [Fact]
+    public void A_still_collider_moved_between_steps_is_found_where_the_world_has_it()
+    {
+        using var host = new HeadlessHost();
+        var wall = Place("Wall", new Vector3(0, 1, 5), new BoxCollider { Size = new Vector3(4, 2, 0.5f) }, 0);
+        host.Step(1);
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        Assert.True(world.Cast(new Vector3(0, 1, 0), Vector3.UnitZ, 10f, LayerSet.Everything, out var before));
+        Assert.Equal(4.75f, before.Distance, 4);
+        wall.Transform.Position = new Vector3(0, 1, 8);
+        Assert.True(world.Cast(new Vector3(0, 1, 0), Vector3.UnitZ, 10f, LayerSet.Everything, out var between));
+        Assert.Equal(4.75f, between.Distance, 4); // the world follows at the next step
+        host.Step(1);
+        Assert.True(world.Cast(new Vector3(0, 1, 0), Vector3.UnitZ, 10f, LayerSet.Everything, out var after));
+        Assert.Equal(7.75f, after.Distance, 4);
+        Assert.False(world.Cast(new Vector3(0, 1, 0), Vector3.UnitZ, 7.7f, LayerSet.Everything, out _));
+    }
+}
