@@ -15,26 +15,33 @@ public sealed partial class PhysicsWorld
     private const int RayMaxCellsPerSide = 256;
     private const float RayShapePad = 0.01f;     // a shape is listed in the cells its box reaches, widened by this
 
+    private const int RayMaxExtra = 256;         // shapes added since the last build, tested one by one until then
+
     private int _rayIndexEpoch = int.MinValue;
-    // The still colliders the grid holds, in collider order, with the body and shape count they had then.
-    private ColliderShape[] _rayStill = [];
-    private RigidBody[] _rayStillBody = [];
-    private RigidBodyShape[] _rayStillFirst = [];
-    private int _rayStillCount;
-    // The grid's shapes: collider, shape, box; a triangle's world corners (for triangles, _rayTri is true).
-    private ColliderShape[] _gCollider = [];
+    // The still colliders the index holds, with the body and first shape they had then and their slots in the shape table.
+    private readonly Dictionary<ColliderShape, int> _stillEntry = new(ReferenceEqualityComparer.Instance);
+    private ColliderShape?[] _still = [];
+    private RigidBody?[] _stillBody = [];
+    private RigidBodyShape?[] _stillFirst = [];
+    private int[] _stillSlot = [], _stillSlots = [], _stillSeen = [];
+    private int _stillCount, _stillSeenStamp;
+    // The shape table: collider (null once it has left), shape, padded box; a triangle's world corners.
+    private ColliderShape?[] _gCollider = [];
     private RigidBodyShape[] _gShape = [];
     private JBoundingBox[] _gBox = [];
     private bool[] _gTri = [];
     private JVector[] _gCorners = [];           // three per shape
     private int[] _gStamp = [];
-    private int _gCount, _stamp;
-    // Cells: shapes of cell k are _gItems[_gStart[k] .. _gStart[k + 1]).
+    private int _gCount, _gDead, _stamp;
+    // Cells: shapes of cell k are _gItems[_gStart[k] .. _gStart[k + 1]). Shapes added since are listed in _gExtra.
     private float _gx0, _gz0, _gCell, _gInvCell;
     private int _gnx, _gnz;
     private int[] _gStart = [0];
     private int[] _gItems = [];
     private int[] _gFill = [];
+    private int[] _gExtra = new int[RayMaxExtra];
+    private int _gExtraCount;
+    private bool _gBuilt;
     // Shapes outside the grid (on bodies, or still colliders that have moved).
     private RigidBodyShape[] _loose = [];
     private ColliderShape[] _looseCollider = [];
@@ -48,23 +55,37 @@ public sealed partial class PhysicsWorld
 
     private static bool IsStill(ColliderShape c) => c.Attached && c.OwnStatic is not null && !c.MovesAlone && c.Shapes.Count > 0;
 
-    /// <summary>Brings the grid and the list of moving shapes up to date with the colliders' layout.</summary>
+    /// <summary>
+    /// Brings the index up to date with the colliders' layout: still colliders that left have their shapes dropped,
+    /// new ones are added beside the cells (tested one by one) until there are enough of them to build the cells again.
+    /// </summary>
     private void RefreshRayIndex()
     {
         if (_rayIndexEpoch == _layoutEpoch) return;
         _rayIndexEpoch = _layoutEpoch;
-        bool same = true;
-        int k = 0;
+        int seen = ++_stillSeenStamp;
         _looseCount = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        bool rebuild = !_gBuilt;
+        for (int i = 0; i < _colliders.Count && !rebuild; i++)
         {
             var c = _colliders[i];
             if (!c.Attached) continue;
             if (IsStill(c))
             {
-                if (same && (k >= _rayStillCount || !ReferenceEquals(_rayStill[k], c) || !ReferenceEquals(_rayStillBody[k], c.OwnStatic) ||
-                             !ReferenceEquals(_rayStillFirst[k], c.Shapes[0]))) same = false;
-                k++;
+                if (_stillEntry.TryGetValue(c, out int e))
+                {
+                    if (ReferenceEquals(_stillBody[e], c.OwnStatic) && ReferenceEquals(_stillFirst[e], c.Shapes[0]) && _stillSlots[e] == c.Shapes.Count)
+                    {
+                        _stillSeen[e] = seen;
+                        continue;
+                    }
+                    DropStill(e);
+                }
+                if (_gExtraCount + c.Shapes.Count > RayMaxExtra) { rebuild = true; break; }
+                int first = _gCount;
+                AddStill(c);
+                for (int g = first; g < _gCount; g++) _gExtra[_gExtraCount++] = g;
+                _stillSeen[_stillCount - 1] = seen;
                 continue;
             }
             for (int s = 0; s < c.Shapes.Count; s++)
@@ -78,56 +99,78 @@ public sealed partial class PhysicsWorld
                 _looseCollider[_looseCount++] = c;
             }
         }
-        if (!same || k != _rayStillCount) BuildRayGrid();
+        if (!rebuild)
+        {
+            for (int e = 0; e < _stillCount; e++)
+                if (_still[e] is not null && _stillSeen[e] != seen) DropStill(e);
+            if (_gDead * 4 > _gCount + 64) rebuild = true;
+        }
+        if (rebuild) { _rayIndexEpoch = int.MinValue; BuildRayGrid(); RefreshRayIndex(); }
     }
 
+    private void DropStill(int e)
+    {
+        _stillEntry.Remove(_still[e]!);
+        for (int g = _stillSlot[e], end = g + _stillSlots[e]; g < end; g++) { _gCollider[g] = null; _gDead++; }
+        _still[e] = null; _stillBody[e] = null; _stillFirst[e] = null;
+    }
+
+    /// <summary>Puts a still collider's shapes in the shape table (not yet in any cell).</summary>
+    private void AddStill(ColliderShape c)
+    {
+        if (_stillCount == _still.Length)
+        {
+            int n = Math.Max(16, _still.Length * 2);
+            Array.Resize(ref _still, n); Array.Resize(ref _stillBody, n); Array.Resize(ref _stillFirst, n);
+            Array.Resize(ref _stillSlot, n); Array.Resize(ref _stillSlots, n); Array.Resize(ref _stillSeen, n);
+        }
+        int e = _stillCount++;
+        _still[e] = c; _stillBody[e] = c.OwnStatic; _stillFirst[e] = c.Shapes[0];
+        _stillSlot[e] = _gCount; _stillSlots[e] = c.Shapes.Count;
+        _stillEntry[c] = e;
+        var body = c.OwnStatic!;
+        for (int s = 0; s < c.Shapes.Count; s++)
+        {
+            var shape = c.Shapes[s];
+            if (_gCount == _gShape.Length)
+            {
+                int n = Math.Max(64, _gShape.Length * 2);
+                Array.Resize(ref _gShape, n); Array.Resize(ref _gCollider, n); Array.Resize(ref _gBox, n);
+                Array.Resize(ref _gTri, n); Array.Resize(ref _gStamp, n); Array.Resize(ref _gCorners, 3 * n);
+            }
+            int g = _gCount++;
+            _gShape[g] = shape; _gCollider[g] = c; _gStamp[g] = 0;
+            JBoundingBox box;
+            if (shape is TriangleShape tri)
+            {
+                tri.GetWorldVertices(out var a, out var b, out var d);
+                _gCorners[3 * g] = a; _gCorners[3 * g + 1] = b; _gCorners[3 * g + 2] = d;
+                box = new JBoundingBox(JVector.Min(a, JVector.Min(b, d)), JVector.Max(a, JVector.Max(b, d)));
+                _gTri[g] = true;
+            }
+            else
+            {
+                shape.CalculateBoundingBox(body.Orientation, body.Position, out box);
+                _gTri[g] = false;
+            }
+            var pad = new JVector(RayShapePad + 1e-4f * MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z));
+            _gBox[g] = new JBoundingBox(box.Min - pad, box.Max + pad);
+        }
+    }
+
+    /// <summary>Builds the shape table and the cells again from every still collider.</summary>
     private void BuildRayGrid()
     {
-        // The still colliders and their shapes.
-        _rayStillCount = 0; _gCount = 0;
-        var lo = new JVector(float.MaxValue); var hi = new JVector(float.MinValue);
+        _gBuilt = true;
+        _stillEntry.Clear();
+        Array.Clear(_still, 0, _stillCount); Array.Clear(_stillBody, 0, _stillCount); Array.Clear(_stillFirst, 0, _stillCount);
+        Array.Clear(_gCollider, 0, _gCount);
+        _stillCount = 0; _gCount = 0; _gDead = 0; _gExtraCount = 0; _stamp = 0;
         for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!IsStill(c)) continue;
-            if (_rayStillCount == _rayStill.Length)
-            {
-                int n = Math.Max(16, _rayStill.Length * 2);
-                Array.Resize(ref _rayStill, n); Array.Resize(ref _rayStillBody, n); Array.Resize(ref _rayStillFirst, n);
-            }
-            _rayStill[_rayStillCount] = c; _rayStillBody[_rayStillCount] = c.OwnStatic!; _rayStillFirst[_rayStillCount++] = c.Shapes[0];
-            for (int s = 0; s < c.Shapes.Count; s++)
-            {
-                var shape = c.Shapes[s];
-                if (_gCount == _gShape.Length)
-                {
-                    int n = Math.Max(64, _gShape.Length * 2);
-                    Array.Resize(ref _gShape, n); Array.Resize(ref _gCollider, n); Array.Resize(ref _gBox, n);
-                    Array.Resize(ref _gTri, n); Array.Resize(ref _gStamp, n); Array.Resize(ref _gCorners, 3 * n);
-                }
-                int g = _gCount++;
-                _gShape[g] = shape; _gCollider[g] = c; _gStamp[g] = 0;
-                JBoundingBox box;
-                if (shape is TriangleShape tri)
-                {
-                    tri.GetWorldVertices(out var a, out var b, out var d);
-                    _gCorners[3 * g] = a; _gCorners[3 * g + 1] = b; _gCorners[3 * g + 2] = d;
-                    box = new JBoundingBox(JVector.Min(a, JVector.Min(b, d)), JVector.Max(a, JVector.Max(b, d)));
-                    _gTri[g] = true;
-                }
-                else
-                {
-                    shape.CalculateBoundingBox(c.OwnStatic!.Orientation, c.OwnStatic.Position, out box);
-                    _gTri[g] = false;
-                }
-                var pad = new JVector(RayShapePad + 1e-4f * MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z));
-                box = new JBoundingBox(box.Min - pad, box.Max + pad);
-                _gBox[g] = box;
-                lo = JVector.Min(lo, box.Min); hi = JVector.Max(hi, box.Max);
-            }
-        }
-        _stamp = 0;
+            if (IsStill(_colliders[i])) AddStill(_colliders[i]);
         if (_gCount == 0) { _gnx = _gnz = 0; return; }
+        var lo = new JVector(float.MaxValue); var hi = new JVector(float.MinValue);
+        for (int g = 0; g < _gCount; g++) { lo = JVector.Min(lo, _gBox[g].Min); hi = JVector.Max(hi, _gBox[g].Max); }
         float ex = hi.X - lo.X, ez = hi.Z - lo.Z;
         _gCell = MathF.Max(RayCellTarget, MathF.Max(ex, ez) / RayMaxCellsPerSide);
         _gInvCell = 1f / _gCell;
@@ -183,7 +226,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tests one shape against the ray under way and keeps its hit (nearest, or into the buffer of all hits).</summary>
-    private void TestShape(RigidBodyShape shape, ColliderShape c, int grid)
+    private void TestShape(RigidBodyShape shape, ColliderShape? c, int grid)
     {
         if (!Accept(c)) return;
         if (grid >= 0 ? _gTri[grid] : shape is TriangleShape)
@@ -193,13 +236,13 @@ public sealed partial class PhysicsWorld
             if (grid >= 0) hit = RayTriangle(_gCorners[3 * grid], _gCorners[3 * grid + 1], _gCorners[3 * grid + 2], out t, out n);
             else hit = RayTriangle((TriangleShape)shape, out t, out n);
             if (!hit) return;
-            if (_collectAll) AddHit(c, t, n);
+            if (_collectAll) AddHit(c!, t, n);
             else if (t < _triBest) { _triBest = t; _triCollider = c; _triNormal = n; }
             return;
         }
         if (!RayMeetsBox(grid >= 0 ? _gBox[grid] : PaddedBox(shape.WorldBoundingBox))) return;
         if (!shape.RayCast(_rayOrigin, _rayDirection, out var normal, out var lambda) || !(lambda < _rayMax)) return;
-        if (_collectAll) AddHit(c, lambda, normal);
+        if (_collectAll) AddHit(c!, lambda, normal);
         else if (lambda < _shapeBest) { _shapeBest = lambda; _shapeCollider = c; _shapeNormal = normal; }
     }
 
@@ -218,7 +261,12 @@ public sealed partial class PhysicsWorld
         RefreshRayIndex();
         _shapeBest = float.MaxValue; _shapeCollider = null; _shapeNormal = JVector.Zero;
         _rayInv = new JVector(1f / _rayDirection.X, 1f / _rayDirection.Y, 1f / _rayDirection.Z);
-        if (_gCount > 0) WalkGrid();
+        if (_gnx > 0) WalkGrid();
+        for (int i = 0; i < _gExtraCount; i++)
+        {
+            int g = _gExtra[i];
+            if (_gCollider[g] is not null && RayMeetsBox(_gBox[g])) TestShape(_gShape[g], _gCollider[g], g);
+        }
         for (int i = 0; i < _looseCount; i++) TestShape(_loose[i], _looseCollider[i], -1);
     }
 

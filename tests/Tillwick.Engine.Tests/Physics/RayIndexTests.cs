@@ -46,6 +46,17 @@ public class RayIndexTests
         off.Enabled = false;
         Place("Shed", new Vector3(5, 1, -4), new BoxCollider { Size = new Vector3(3, 2, 2) }, 2);
 
+        // A raised deck of many small triangles, off at first: enabling it makes the grid be built again.
+        var deckVerts = new List<Vector3>(); var deckIdx = new List<int>();
+        for (int z = 0; z <= 12; z++)
+            for (int x = 0; x <= 12; x++) deckVerts.Add(new Vector3(x * 0.4f, 0.05f * ((x * 7 + z * 3) % 5), z * 0.4f));
+        for (int z = 0; z < 12; z++)
+            for (int x = 0; x < 12; x++) { int a = z * 13 + x; deckIdx.AddRange([a, a + 13, a + 1, a + 1, a + 13, a + 14]); }
+        var deck = new MeshCollider();
+        Place("Deck", new Vector3(-8, 1.2f, 3), deck, 2);
+        deck.SetTriangles(deckVerts.ToArray(), deckIdx.ToArray());
+        deck.Enabled = false;
+
         var ball = Place("Ball", new Vector3(-1, 3, 4), new SphereCollider { Radius = 0.6f }, 3);
         ball.Add(new PhysicsBody { Mass = 1f });
     }
@@ -85,7 +96,7 @@ public class RayIndexTests
         LayerSet[] masks = [LayerSet.Everything, LayerSet.OfLayer(1), LayerSet.OfLayer(2) | LayerSet.OfLayer(3), LayerSet.OfLayer(3)];
         float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
 
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
         {
             for (int i = 0; i < 3000; i++)
             {
@@ -121,11 +132,15 @@ public class RayIndexTests
             Assert.Equal(0f, inside.Distance);
             Assert.Equal(Vector3.Zero, inside.Normal);
 
-            // Second round: the shed is moved (it leaves the grid for the moving list), the trigger is disabled, the
-            // disabled box is enabled again, and the ball has rolled on.
-            SceneObject.FindByName("Shed")!.Transform.Position = new Vector3(6, 1, 3);
-            SceneObject.FindByName("Zone")!.Get<BoxCollider>()!.Enabled = false;
-            SceneObject.FindByName("Off")!.Get<BoxCollider>()!.Enabled = true;
+            if (round == 0)
+            {
+                // Next: the shed is moved (it leaves the grid for the moving list), the trigger is disabled, the
+                // disabled box is enabled again (it waits beside the cells), and the ball has rolled on.
+                SceneObject.FindByName("Shed")!.Transform.Position = new Vector3(6, 1, 3);
+                SceneObject.FindByName("Zone")!.Get<BoxCollider>()!.Enabled = false;
+                SceneObject.FindByName("Off")!.Get<BoxCollider>()!.Enabled = true;
+            }
+            else SceneObject.FindByName("Deck")!.Get<MeshCollider>()!.Enabled = true;
             host.Step(5);
         }
     }
