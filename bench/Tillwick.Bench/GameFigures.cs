@@ -31,9 +31,17 @@ public static class GameFigures
         var rows = new List<(string Figure, string Value, string Baseline, string Goal)>();
 
         // Scene load in a fresh process: the median of five starts each.
-        double empty = Median(5, () => Stat(RunGame(dll, root, "--headless --scene empty --frames 2 --stats"), "scene_load_ms"));
-        double gameplay = Median(5, () => Stat(RunGame(dll, root, "--headless --level 0 --frames 2 --stats"), "scene_load_ms"));
+        var emptyRuns = new List<string>();
+        var gameplayRuns = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            emptyRuns.Add(RunGame(dll, root, "--headless --scene empty --frames 2 --stats"));
+            gameplayRuns.Add(RunGame(dll, root, "--headless --level 0 --frames 2 --stats"));
+        }
+        double empty = MedianOf(emptyRuns, "scene_load_ms"), gameplay = MedianOf(gameplayRuns, "scene_load_ms");
         rows.Add(("first load, gameplay (ms)", F(gameplay), $"empty {F(empty)}", $"own work {F(gameplay - empty)} ≤ 150"));
+        // What the load leaves to the first frame (starts, the navigation bake, attaching the ground's collider).
+        rows.Add(("first frame after it (ms)", F(MedianOf(gameplayRuns, "first_frame_ms")), $"empty {F(MedianOf(emptyRuns, "first_frame_ms"))}", ""));
 
         // Repeat loads in this process.
         var (emptyAgain, gameplayAgain) = RepeatLoads(root);
@@ -181,12 +189,12 @@ public static class GameFigures
         return double.NaN;
     }
 
-    private static double Median(int n, Func<double> f)
+    private static double MedianOf(List<string> outputs, string key)
     {
-        var v = new double[n];
-        for (int i = 0; i < n; i++) v[i] = f();
+        var v = new double[outputs.Count];
+        for (int i = 0; i < v.Length; i++) v[i] = Stat(outputs[i], key);
         Array.Sort(v);
-        return v[n / 2];
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 
     private static bool HasVirtualDisplay()

@@ -17,6 +17,7 @@ public sealed class FrameStats
     private int _gen0Start, _gen0AfterWarmup = -1;
     private long _runStart;
     private double _gameSeconds;
+    private double _firstFrameMs;
 
     public int Frames => _frames;
 
@@ -33,6 +34,7 @@ public sealed class FrameStats
     public void AddFrame(double ms, double gameSeconds = 0)
     {
         _frameMs.Add(ms);
+        if (_frames == 0) _firstFrameMs = ms;
         _frames++;
         _gameSeconds += gameSeconds;
         if (_frames == WarmupFrames)
@@ -57,6 +59,8 @@ public sealed class FrameStats
             string.Format(inv, "scene_load_ms: {0:0.0}", SceneLoadMs),
             string.Format(inv, "frame_ms_median: {0:0.000}", _frameMs.Percentile(0.5)),
             string.Format(inv, "frame_ms_p99: {0:0.000}", _frameMs.Percentile(0.99)),
+            // The first frame finishes what the load left for it (starts, the navigation bake, attaching the ground's collider).
+            string.Format(inv, "first_frame_ms: {0:0.0}", _firstFrameMs),
         };
         long counted = _frames - WarmupFrames;
         long perFrame = counted > 0 && _allocStart >= 0 ? (long)Math.Ceiling((_allocEnd - _allocStart) / (double)counted) : 0;
