@@ -103,7 +103,7 @@ public sealed class NavigationAgent : Behaviour
     {
         _plannedFor = _destination;
         _sinceRepath = 0f;
-        grid.CalculatePath(_position, _destination, _path);
+        grid.CalculateFollowingPath(_position, _destination, _path);
         _corner = _path.CornerCount > 1 ? 1 : _path.CornerCount;
         if (_arrived && RemainingDistance > StoppingDistance + 0.5f) _arrived = false;
         return _path.Status != NavigationPathStatus.Invalid;

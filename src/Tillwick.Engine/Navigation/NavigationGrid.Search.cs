@@ -31,10 +31,21 @@ public sealed partial class NavigationGrid
     /// reached; partial, ending at the reachable cell nearest the goal, when it is not; invalid (no corners) when the
     /// start is off the grid. Returns false only for an invalid path.
     /// </summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, NavigationPath path)
+    public bool CalculatePath(Vector3 from, Vector3 to, NavigationPath path) => Query(from, to, path, follow: false);
+
+    /// <summary>
+    /// As <see cref="CalculatePath"/>, for a walker that follows a goal which moves (an animal after the farmer, a
+    /// companion): before searching, a complete way planned lately on these cells (the walker's own, or one that
+    /// another walker planned) is reused when its goal lies near this one and the start lies near the way. The path
+    /// is then the start, the farthest corner of that way in straight sight of it, the way's corners up to the first
+    /// one in straight sight of the goal, and the goal: every leg clear, as with a search.
+    /// </summary>
+    internal bool CalculateFollowingPath(Vector3 from, Vector3 to, NavigationPath path) => Query(from, to, path, follow: true);
+
+    private bool Query(Vector3 from, Vector3 to, NavigationPath path, bool follow)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { return Search(from, to, path); }
+        try { return Search(from, to, path, follow); }
         finally { Queries++; QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
@@ -42,7 +53,7 @@ public sealed partial class NavigationGrid
     public long Queries { get; private set; }
     public long QueryTicks { get; private set; }
 
-    private bool Search(Vector3 from, Vector3 to, NavigationPath path)
+    private bool Search(Vector3 from, Vector3 to, NavigationPath path, bool follow)
     {
         if (!SamplePosition(from, SnapDistance, out var start)) { path.Clear(); return false; }
         bool goalOnGrid = SamplePosition(to, SnapDistance, out var goal);
@@ -60,6 +71,7 @@ public sealed partial class NavigationGrid
             return true;
         }
         if (goalOnGrid && TakeRest(path, start, goal)) return true;
+        if (follow && goalOnGrid && Reuse(path, start, goal)) return true;
         path.Clear();
         var (sx, sz) = CellOf(start);
         var (gx, gz) = CellOf(goal);
@@ -123,7 +135,11 @@ public sealed partial class NavigationGrid
 
         Pull(path.CornerList);
         path.Status = complete ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
-        if (complete) Remember(path, goal);
+        if (complete)
+        {
+            Remember(path, goal);
+            if (follow) Share(path.CornerList, goal);
+        }
         return true;
     }
 
@@ -160,6 +176,99 @@ public sealed partial class NavigationGrid
         c.RemoveRange(0, next - 1);
         c[0] = start;
         return true;
+    }
+
+    // ---- ways shared by walkers that follow ---------------------------------------------------------------
+
+    /// <summary>How far (metres) a start may lie from a way another walker planned and still take it.</summary>
+    private const float NearAWay = 3f;
+
+    /// <summary>A complete way a following walker searched for lately: its corners, its goal and the cells' version then.</summary>
+    private sealed class SharedWay
+    {
+        public readonly List<Vector3> Corners = new(32);
+        public Vector3 Goal;
+        public int Version = -1;
+    }
+
+    private readonly SharedWay[] _shared = [new(), new(), new(), new()];
+    private int _sharedNext;
+    private readonly List<Vector3> _reused = new(32);
+
+    private void Share(List<Vector3> corners, Vector3 goal)
+    {
+        var way = _shared[_sharedNext];
+        _sharedNext = (_sharedNext + 1) % _shared.Length;
+        way.Corners.Clear();
+        for (int i = 0; i < corners.Count; i++) way.Corners.Add(corners[i]);
+        way.Goal = goal;
+        way.Version = Version;
+    }
+
+    /// <summary>The walker's own way (planned for another goal), then the shared ways, newest first: the first that fits becomes the path.</summary>
+    private bool Reuse(NavigationPath path, Vector3 start, Vector3 goal)
+    {
+        float slack = 1f + 0.2f * FlatDistance(start, goal);
+        if (ReferenceEquals(path.PlannedOn, this) && path.PlannedVersion == Version && path.Status == NavigationPathStatus.Complete
+            && TryWay(path.CornerList, path.PlannedGoal, start, goal, OnTheWay, slack))
+        {
+            Take(path, goal);
+            return true;
+        }
+        for (int n = 1; n <= _shared.Length; n++)
+        {
+            var way = _shared[(_sharedNext - n + _shared.Length) % _shared.Length];
+            if (way.Version != Version || !TryWay(way.Corners, way.Goal, start, goal, NearAWay, slack)) continue;
+            Take(path, goal);
+            return true;
+        }
+        return false;
+    }
+
+    private void Take(NavigationPath path, Vector3 goal)
+    {
+        var corners = path.CornerList;
+        corners.Clear();
+        for (int i = 0; i < _reused.Count; i++) corners.Add(_reused[i]);
+        path.Status = NavigationPathStatus.Complete;
+        Remember(path, goal);
+    }
+
+    /// <summary>
+    /// Builds into <see cref="_reused"/> the path along <paramref name="way"/> from <paramref name="start"/> to
+    /// <paramref name="goal"/>, when the way's goal lies within <paramref name="slack"/> of the goal, a corner of the
+    /// way sees the goal, and the start lies within <paramref name="reach"/> of a leg before that corner whose end it
+    /// sees. False (nothing built) otherwise.
+    /// </summary>
+    private bool TryWay(List<Vector3> way, Vector3 wayGoal, Vector3 start, Vector3 goal, float reach, float slack)
+    {
+        int n = way.Count;
+        if (n < 2 || FlatDistance(wayGoal, goal) > slack) return false;
+        // The first corner past the way's start in straight sight of the goal: the rest of the way is not needed.
+        int last = -1;
+        for (int i = 1; i < n; i++)
+            if (IsClear(way[i], goal)) { last = i; break; }
+        if (last < 0) return false;
+        // The last leg before it within reach of the start (never back along a leg already passed), whose end the start sees.
+        int seg = -1;
+        for (int i = last - 1; i >= 0; i--)
+            if (FlatDistanceToSegmentSquared(start, way[i], way[i + 1]) <= reach * reach) { seg = i; break; }
+        if (seg < 0) return false;
+        int next = seg + 1;
+        if (!IsClear(start, way[next])) return false;
+        while (next < last && IsClear(start, way[next + 1])) next++;
+        _reused.Clear();
+        _reused.Add(start);
+        for (int i = next; i <= last; i++) _reused.Add(way[i]);
+        if (FlatDistance(way[last], goal) > 1e-4f) _reused.Add(goal);
+        else _reused[^1] = goal;
+        return true;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     private static float FlatDistanceToSegmentSquared(Vector3 p, Vector3 a, Vector3 b)

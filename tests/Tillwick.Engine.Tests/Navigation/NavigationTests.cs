@@ -116,6 +116,54 @@ public class NavigationTests
         Assert.Equal([new Vector3(-4, 0, 2), goal], path.Corners);
     }
 
+    [Fact]
+    public void Followers_take_a_way_planned_lately_towards_about_the_same_goal_instead_of_searching()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        Wall(-10, 2);
+        var grid = Bake();
+        var goal = new Vector3(0, 0, 3);
+        var first = new NavigationPath();
+        Assert.True(grid.CalculateFollowingPath(new Vector3(0, 0, -3), goal, first));
+        Assert.True(grid.LastExpanded > 0);
+
+        // A second walker near the first one's way, the goal a little beside the first one's: no search.
+        var second = new NavigationPath();
+        var near = new Vector3(-1.5f, 0, -4);
+        var beside = goal + new Vector3(0.8f, 0, 0);
+        Assert.True(grid.CalculateFollowingPath(near, beside, second));
+        Assert.Equal(0, grid.LastExpanded);
+        Assert.Equal(NavigationPathStatus.Complete, second.Status);
+        Assert.Equal(near, second.Corners[0]);
+        Assert.Equal(beside, second.Corners[^1]);
+        AssertWalkable(grid, second);
+        Assert.True(second.Length < first.Length + 3f, "no long way round");
+
+        // The goal moves on a little: the walker's own way is kept up to the corner that sees it.
+        var on = beside + new Vector3(1f, 0, 1f);
+        Assert.True(grid.CalculateFollowingPath(near, on, second));
+        Assert.Equal(0, grid.LastExpanded);
+        Assert.Equal(on, second.Corners[^1]);
+        AssertWalkable(grid, second);
+
+        // A plain query never takes another's way, and a goal far from every way planned is searched for.
+        var plain = new NavigationPath();
+        Assert.True(grid.CalculatePath(near, beside, plain));
+        Assert.True(grid.LastExpanded > 0);
+        Assert.True(grid.CalculateFollowingPath(near, new Vector3(8, 0, 8), second));
+        Assert.True(grid.LastExpanded > 0);
+        AssertWalkable(grid, second);
+
+        // Once cells change, no way planned before them is taken.
+        Assert.True(grid.CalculateFollowingPath(new Vector3(0, 0, -3), goal, first));
+        var (cx, cz) = grid.CellOf(first.Corners[1]);
+        grid.SetWalkable(cx, cz, false);
+        Assert.True(grid.CalculateFollowingPath(near, beside, second));
+        Assert.True(grid.LastExpanded > 0);
+        AssertWalkable(grid, second);
+    }
+
     [Theory]
     [InlineData("a 3 m gap lets the agent through", 1.5f, NavigationPathStatus.Complete)]
     [InlineData("a 0.6 m gap is narrower than the agent", 0.3f, NavigationPathStatus.Partial)]
