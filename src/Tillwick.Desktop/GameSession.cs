@@ -85,10 +85,21 @@ public sealed class GameSession : IDisposable
         var player = holder.Add<Tillwick.Game.AutoPlayer>();
         player.Finished += p =>
         {
-            if (p.Succeeded == true) Console.WriteLine($"Autoplay: {p.Outcome}.");
-            else Console.Error.WriteLine($"Autoplay failed: {p.Outcome}.");
+            // Told when the run stops (PrintOutcome), not in the frame that ends the level: play makes no text.
+            _outcome = p;
             Finish(p.Succeeded == true ? 0 : 1);
         };
+    }
+
+    private Tillwick.Game.AutoPlayer? _outcome;
+
+    /// <summary>The automatic player's outcome line (--autoplay with one level), once the run has stopped.</summary>
+    public void PrintOutcome()
+    {
+        if (_outcome is not { } p) return;
+        _outcome = null;
+        if (p.Succeeded == true) Console.WriteLine($"Autoplay: {p.Outcome}.");
+        else Console.Error.WriteLine($"Autoplay failed: {p.Outcome}.");
     }
 
     // ---- recording and replay -------------------------------------------------------------------------------------

@@ -60,6 +60,7 @@ catch (ContentException e)
 }
 
 int code = options.Headless ? HeadlessLoop.Run(session) : DesktopLauncher.Run(options, session);
+session.PrintOutcome();
 try
 {
     if (session.EndTape() is { } digest) Console.WriteLine(digest);
