@@ -19,6 +19,9 @@ public class Activity : Behaviour
     private readonly Action _opened, _completed;
     private string _startTitle = "", _completeTitle = "";
 
+    /// <summary>The screen view of a failed run of this activity ("NAME failed").</summary>
+    internal string FailedTitle { get; private set; } = " failed";
+
     public Activity()
     {
         _opened = Opening;
@@ -29,6 +32,7 @@ public class Activity : Behaviour
     {
         _startTitle = Name + " Activity Start";
         _completeTitle = Name + " Activity Completed";
+        FailedTitle = Name + " failed";
         SceneObject.SetActive(false);
     }
 

@@ -73,7 +73,7 @@ public class ActivityManager : Behaviour
         if (!Live(currentActivity)) return;
         UIManager.Instance?.MissionFailed();
         var gm = GameManager.Instance;
-        gm?.GoogleAnalytic(currentActivity!.Name + " failed");
+        gm?.GoogleAnalytic(currentActivity!.FailedTitle);
         gm?.Ads();
     }
 

@@ -83,8 +83,11 @@ public class GameManager : Behaviour
     {
         try { GoogleAnalytics.instance?.LogScreen(str); }
         catch (Exception) { /* analytics never stops the game */ }
-        Log.Debug(str, this);
+        Log.Debug(str, _logContext ??= ToString());
     }
+
+    // The manager's place in the log lines (its object's path), made at the first line rather than at each one.
+    private string? _logContext;
 
     public void rateus() => AddsCalling.Show_Rating();
 }

@@ -100,9 +100,19 @@ public class UIManager : Behaviour, IUpdateOptimizer
             yield return Wait.Seconds(1f);
             GameTime.TimeScale = 0f;
             AddsCalling.Show_Ads();
-            GoogleAnalytics.instance?.LogScreen("Level Completed = " + Preferences.Get("Activity"));
+            GoogleAnalytics.instance?.LogScreen(ScreenTitle("Level Completed = ", Preferences.Get("Activity")));
             yield return Routine.Rest;
         }
+    }
+
+    // The end screens' titles carry the level reached; they are written into this buffer rather than made as texts.
+    private readonly char[] _title = new char[48];
+
+    private ReadOnlySpan<char> ScreenTitle(string label, int level)
+    {
+        label.AsSpan().CopyTo(_title);
+        level.TryFormat(_title.AsSpan(label.Length), out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        return _title.AsSpan(0, label.Length + n);
     }
 
     public void MissionFailed() => _failedSequence.Start();
@@ -119,7 +129,7 @@ public class UIManager : Behaviour, IUpdateOptimizer
             yield return Wait.Seconds(1f);
             GameTime.TimeScale = 0f;
             AddsCalling.Show_Ads();
-            GoogleAnalytics.instance?.LogScreen("Level Failed = " + Preferences.Get("Activity"));
+            GoogleAnalytics.instance?.LogScreen(ScreenTitle("Level Failed = ", Preferences.Get("Activity")));
             yield return Routine.Rest;
         }
     }

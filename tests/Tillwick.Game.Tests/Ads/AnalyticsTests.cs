@@ -79,12 +79,26 @@ public class AnalyticsTests
         Assert.Equal(escaped, GoogleAnalytics.Escape(title));
 
     [Fact]
-    public void With_no_endpoint_the_hit_is_built_and_logged_but_not_sent()
+    public void With_no_endpoint_the_hit_is_built_and_logged_but_not_sent_and_a_view_in_play_makes_nothing()
     {
         using var g = Start(null);
-        GoogleAnalytics.instance!.LogScreen("RU");
+        var tracker = GoogleAnalytics.instance!;
+        tracker.LogScreen("RU");
         Assert.Contains(g.Host.Log.Entries, e => e.Message.StartsWith("Analytics hit (not sent): /collect?v=1&") && e.Message.Contains("&cd=RU&"));
+        // Longer than the escaping's piece of UTF-8, with characters of two bytes across the pieces' edges.
+        var title = new string('é', 41) + " & " + new string('x', 70);
+        tracker.LogScreen(title);
+        Assert.EndsWith("&cd=" + GoogleAnalytics.Escape(title) + "&qt=2500&z=185", g.Host.Log.Entries[^1].Message);
         Assert.Equal(0, WebRequest.InFlight);
+
+        Tillwick.Engine.Diagnostics.Log.RemoveSink(g.Host.Log); // the test's sink keeps a copy of every line
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) tracker.LogScreen("Level Completed = 3".AsSpan());
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally { Tillwick.Engine.Diagnostics.Log.AddSink(g.Host.Log); }
     }
 
     [Theory]
