@@ -3,6 +3,8 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Jitter2.Collision;
+using Jitter2;
+using System.Runtime.CompilerServices;
 
 namespace Tillwick.Engine.Physics;
 
@@ -124,7 +126,7 @@ public sealed class PhysicsBody : Behaviour
     internal void OnNativeCreated(RigidBody native)
     {
         Native = native;
-        _needsFullStep = true; _clock = RestClock.Unknown; _planned = false; _activationAsked = false;
+        _needsFullStep = true; _planned = false; _activationAsked = false;
         _appliedMass = -1f; _appliedFriction = -1f;
         _appliedKinematic = false; _appliedGravity = true; _appliedFrozen = FrozenAxes.None; _appliedContinuous = false;
         native.Position = Transform.Position.ToJ();
@@ -244,51 +246,20 @@ public sealed class PhysicsBody : Behaviour
 
     // Set by anything only Jitter2's full step takes in: a settings change, a wake or sleep request.
     private bool _needsFullStep = true;
-    // Jitter2 keeps a rest clock per body: a step that finds it at rest adds the step's time, one that finds it moving
-    // sets it to zero, and a body asked to be active (a pose set, a wake) starts the step at zero; it sleeps when the
-    // clock reaches its deactivation time. A step taken alone leaves the clock as it was, so it is only taken where the
-    // clock would end as it already stands: at zero for a moving body, at one step for a resting one asked to be active.
-    private enum RestClock : byte { Unknown, Zero, OneStep }
-    private enum Motion : byte { Between, Moving, Resting }
-    private RestClock _clock;
-    private Motion _motionAtStart;
-    private bool _activationAsked, _askedAtStart;
+    // An activation asked of an awake body, handed to Jitter2 at the start of the next step (it restarts the body's
+    // rest clock there, as the setters would).
+    private bool _activationAsked;
     // This step's plan, when taken alone.
     internal bool PlannedDynamic, PlannedSweep;
     internal JBoundingBox Sweep;
     private bool _planned;
-    private JVector _planPosition, _planVelocity, _planDelta;
+    private JVector _planPosition, _planVelocity, _planAngular;
     private JQuaternion _planOrientation;
 
     /// <summary>
-    /// How Jitter2's rest test sees the body: a kinematic body rests only with both velocities exactly zero; a
-    /// simulated one rests below its thresholds, judged here with a tenth of room either way for rounding.
-    /// </summary>
-    private static Motion MotionOf(RigidBody n, in JVector v, in JVector w)
-    {
-        if (n.MotionType != MotionType.Dynamic)
-            return v.Equals(JVector.Zero) && w.Equals(JVector.Zero) ? Motion.Resting : Motion.Moving;
-        var (angular, linear) = n.DeactivationThreshold;
-        float v2 = v.LengthSquared(), w2 = w.LengthSquared();
-        if (v2 > 1.21f * linear * linear || w2 > 1.21f * angular * angular) return Motion.Moving;
-        if (v2 < 0.81f * linear * linear && w2 < 0.81f * angular * angular) return Motion.Resting;
-        return Motion.Between;
-    }
-
-    /// <summary>Whether a step that sees the body in these states leaves Jitter2's rest clock where it stands.</summary>
-    private bool ClockHolds(RigidBody n, Motion start, Motion end, float dt) => _clock switch
-    {
-        RestClock.Zero => start == Motion.Moving && end == Motion.Moving,
-        // Still, with nothing that might ask for activation on its own (a velocity or force being set).
-        RestClock.OneStep => _activationAsked && start == Motion.Resting && end == Motion.Resting && dt < (float)n.DeactivationTime.TotalSeconds &&
-                             n.Velocity.Equals(JVector.Zero) && n.AngularVelocity.Equals(JVector.Zero) && n.Force.Equals(JVector.Zero),
-        _ => false,
-    };
-
-    /// <summary>
     /// Asks Jitter2 to keep the body active at the next step (which also starts its rest clock at zero). An awake body
-    /// is asked just before a full step: a request left standing through steps taken alone would restart the clock
-    /// one step late.
+    /// is asked just before the step: a request made earlier would restart the clock before the step's own velocity
+    /// changes are in.
     /// </summary>
     private void AskActive(RigidBody n)
     {
@@ -300,86 +271,60 @@ public sealed class PhysicsBody : Behaviour
     {
         _planned = false;
         if (_activationAsked && Native is { IsActive: true } awake) awake.SetActivationState(true);
-        _askedAtStart = _activationAsked;
-        _motionAtStart = Native is { IsActive: true } n ? MotionOf(n, n.Velocity, n.AngularVelocity) : Motion.Between;
     }
 
     internal void AfterFullStep()
     {
         _needsFullStep = false;
         _activationAsked = false;
-        _clock = RestClock.Unknown;
-        if (Native is not { IsActive: true } n) return;
-        // A kinematic body's velocities are its move, the same all through the step.
-        var end = n.MotionType == MotionType.Dynamic ? MotionOf(n, n.Velocity, n.AngularVelocity) : _motionAtStart;
-        if (_motionAtStart == Motion.Moving && end == Motion.Moving) _clock = RestClock.Zero;
-        else if (_motionAtStart == Motion.Resting && end == Motion.Resting && _askedAtStart) _clock = RestClock.OneStep;
     }
 
     /// <summary>
-    /// Works out this body's step on its own, as Jitter2 would integrate it with no contact and no turning: per
-    /// substep the pending velocity change is added and the position moves along; then damping, and the next velocity
-    /// change from the accumulated force and gravity (per axis that may move), with Jitter2's order of rounding. Also
-    /// the box its shapes sweep. False when only the full step will do.
+    /// Works out this body's step on its own, as Jitter2 integrates a body with no contact: per substep the pending
+    /// velocity changes are added, then the pose moves along, with Jitter2's own operations; its end-of-step update
+    /// (rest clock, damping, next velocity changes) is Jitter2's own, run when the plan is taken. The plan is only
+    /// made where that update leaves the body's island marked active, as the full step would (so the sleeping falls
+    /// to the full step that Jitter2 would take to put it to sleep). Also the box its shapes sweep. False when only
+    /// the full step will do.
     /// </summary>
-    internal bool PlanAlone(PhysicsWorld world, RigidBody n, float dt, int substeps, JVector gravity)
+    internal bool PlanAlone(PhysicsWorld world, RigidBody n, float dt, int substeps)
     {
         _planned = false; PlannedSweep = false; PlannedDynamic = false;
         if (_needsFullStep) return false;
         if (!n.IsActive) return !(_hasMoveTarget || _hasRotateTarget || _activationAsked);   // asleep and left alone
+        // Jitter2 reads the island's mark at the start of a step and puts it to sleep when the last step left it
+        // unmarked; a body that contacts nothing is an island of its own.
+        var island = n.Island;
+        if (!JitterState.MarkedAsActive(island) || JitterState.NeedsUpdate(island)) return false;
+        bool dynamic = n.MotionType == MotionType.Dynamic;
+        if (n.Contacts.Count != 0 || n.Constraints.Count != 0 || n.EnableCcd || n.EnableGyroscopicForces) return false;
         ref var d = ref n.Data;
         JVector p = d.Position, v = d.Velocity, w = d.AngularVelocity;
         JQuaternion q = d.Orientation;
-        if (n.MotionType == MotionType.Dynamic)
+        float h = dt / substeps;
+        bool any = false;
+        var sweep = new JBoundingBox();
+        AddSweep(world, n, d.Orientation, d.Position, ref sweep, ref any);
+        var dv = d.DeltaVelocity; var dw = d.DeltaAngularVelocity;
+        for (int s = 0; s < substeps; s++)
         {
-            if (n.Contacts.Count != 0 || n.Constraints.Count != 0 || n.EnableCcd || n.EnableGyroscopicForces) return false;
-            // A turning body takes the full step: orientation is integrated with rounding of Jitter2's own.
-            if (!w.Equals(JVector.Zero) || !n.Torque.Equals(JVector.Zero) || !d.DeltaAngularVelocity.Equals(JVector.Zero)) return false;
-            var start = MotionOf(n, v, w);
-            float h = dt / substeps;
-            var dv = d.DeltaVelocity;
-            for (int s = 0; s < substeps; s++)
-            {
-                v += dv;
-                p += v * h;
-            }
-            v *= 1f - n.Damping.linear;
-            if (!ClockHolds(n, start, MotionOf(n, v, w), dt)) return false;
-            var im = d.InverseMassVector;
-            var f = n.Force;
-            var g = n.AffectedByGravity ? gravity : JVector.Zero;
-            _planDelta = new JVector(
-                f.X * im.X * h + (im.X != 0f ? g.X * h : 0f),
-                f.Y * im.Y * h + (im.Y != 0f ? g.Y * h : 0f),
-                f.Z * im.Z * h + (im.Z != 0f ? g.Z * h : 0f));
-            _planPosition = p; _planOrientation = q; _planVelocity = v;
-            _planned = true;
-            PlannedDynamic = true;
+            if (dynamic) { w += dw; v += dv; }
+            p += v * h;
+            q = JQuaternion.Normalize(MathHelper.RotationQuaternion(w, h) * q);
+            if (!w.Equals(JVector.Zero)) AddSweep(world, n, q, p, ref sweep, ref any);
         }
-        else
+        if (!EndsMarked(n, v, w, dt)) return false;
+        _planVelocity = v; _planAngular = w;
+        if (!dynamic)
         {
-            // A kinematic body with solid shapes may come to touch a simulated body, where its rest clock counts; one of
-            // trigger volumes only touches nothing, and its clock (whether it reads as sleeping) is left.
-            if (HasSolidShape(world, n) && !ClockHolds(n, MotionOf(n, v, w), MotionOf(n, v, w), dt)) return false;
             // A kinematic body ends its step on its move target.
             if (_hasMoveTarget) p = _moveTarget.ToJ();
             if (_hasRotateTarget) q = _rotateTarget.ToJ();
-            if (_hasMoveTarget || _hasRotateTarget) { _planPosition = p; _planOrientation = q; _planned = true; }
         }
-        // The box its solid shapes sweep from here to the planned pose.
-        var shapes = n.Shapes;
-        bool any = false;
-        var sweep = new JBoundingBox();
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            if (world.ColliderOf(shape) is not { IsTrigger: false }) continue;
-            var now = shape.WorldBoundingBox;
-            shape.CalculateBoundingBox(q, p, out var then);
-            if (!any) { sweep = now; any = true; }
-            else Grow(ref sweep, now);
-            Grow(ref sweep, then);
-        }
+        _planPosition = p; _planOrientation = q;
+        _planned = true;
+        PlannedDynamic = dynamic;
+        AddSweep(world, n, q, p, ref sweep, ref any);
         if (any)
         {
             var m = new JVector(PhysicsWorld.ClearanceMargin, PhysicsWorld.ClearanceMargin, PhysicsWorld.ClearanceMargin);
@@ -389,12 +334,42 @@ public sealed class PhysicsBody : Behaviour
         return true;
     }
 
-    private static bool HasSolidShape(PhysicsWorld world, RigidBody n)
+    /// <summary>
+    /// Whether Jitter2's end-of-step update, seeing these velocities, leaves the body's island marked active: a
+    /// kinematic body that moves always; otherwise while its rest clock (restarted by an activation asked, advanced
+    /// by a step at rest, reset by one in motion) stays below its deactivation time. Jitter2's own test, on the
+    /// velocities with its locked axes cleared.
+    /// </summary>
+    private bool EndsMarked(RigidBody n, JVector v, JVector w, float dt)
+    {
+        var allowed = n.AllowedMotion;
+        if ((allowed & MotionAxes.LinearX) == 0) v.X = 0f;
+        if ((allowed & MotionAxes.LinearY) == 0) v.Y = 0f;
+        if ((allowed & MotionAxes.LinearZ) == 0) v.Z = 0f;
+        if ((allowed & MotionAxes.AngularX) == 0) w.X = 0f;
+        if ((allowed & MotionAxes.AngularY) == 0) w.Y = 0f;
+        if ((allowed & MotionAxes.AngularZ) == 0) w.Z = 0f;
+        bool kinematic = n.MotionType == MotionType.Kinematic;
+        bool resting = kinematic
+            ? v.Equals(JVector.Zero) && w.Equals(JVector.Zero)
+            : w.LengthSquared() < JitterState.RestAngularSq(n) && v.LengthSquared() < JitterState.RestLinearSq(n);
+        if (kinematic && !resting) return true;
+        float clock = _activationAsked ? 0f : JitterState.SleepTime(n);
+        clock = resting ? clock + dt : 0f;
+        return clock < JitterState.DeactivationTime(n);
+    }
+
+    private static void AddSweep(PhysicsWorld world, RigidBody n, in JQuaternion q, in JVector p, ref JBoundingBox sweep, ref bool any)
     {
         var shapes = n.Shapes;
         for (int i = 0; i < shapes.Count; i++)
-            if (world.ColliderOf(shapes[i]) is { IsTrigger: false }) return true;
-        return false;
+        {
+            var shape = shapes[i];
+            if (world.ColliderOf(shape) is not { IsTrigger: false }) continue;
+            shape.CalculateBoundingBox(q, p, out var box);
+            if (!any) { sweep = box; any = true; }
+            else Grow(ref sweep, box);
+        }
     }
 
     private static void Grow(ref JBoundingBox box, in JBoundingBox other)
@@ -403,22 +378,23 @@ public sealed class PhysicsBody : Behaviour
         box.Max = JVector.Max(box.Max, other.Max);
     }
 
-    /// <summary>Takes the planned step: the new pose, velocities and pending velocity change go into the body's data.</summary>
-    internal void ApplyPlan()
+    /// <summary>
+    /// Takes the planned step: the pose and velocities the substeps reached go into the body's data, then Jitter2's
+    /// own end-of-step update of the body runs on them, as in its step.
+    /// </summary>
+    internal void ApplyPlan(in TimeStep step)
     {
+        bool asked = _activationAsked;
         _activationAsked = false;
         if (!_planned || Native is not { } n) return;
         _planned = false;
-        if (!PlannedDynamic)
-        {
-            SetPose(n, _planPosition, _planOrientation);
-            return;
-        }
+        if (asked) n.SetActivationState(true);   // an awake body: its rest clock starts again, as at a full step
         ref var d = ref n.Data;
         d.Position = _planPosition;
+        d.Orientation = _planOrientation;
         d.Velocity = _planVelocity;
-        d.DeltaVelocity = _planDelta;
-        if (!n.Force.Equals(JVector.Zero)) n.Force = JVector.Zero;
+        d.AngularVelocity = _planAngular;
+        JitterState.Update(n, step);
         var shapes = n.Shapes;
         for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
     }
@@ -444,4 +420,27 @@ public sealed class PhysicsBody : Behaviour
         SyncedVersion = Transform.Version;
         _writtenPosition = p; _writtenOrientation = q;
     }
+}
+
+/// <summary>
+/// Jitter2's per-body and per-island state that its step keeps, read and advanced the same way by a step taken
+/// without it (bound to the library's members by name: a library that renames them fails the stepping tests).
+/// </summary>
+internal static class JitterState
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    public static extern ref float SleepTime(RigidBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deactivationTimeThreshold")]
+    public static extern ref float DeactivationTime(RigidBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactiveThresholdLinearSq")]
+    public static extern ref float RestLinearSq(RigidBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactiveThresholdAngularSq")]
+    public static extern ref float RestAngularSq(RigidBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    public static extern ref bool MarkedAsActive(Island island);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NeedsUpdate")]
+    public static extern ref bool NeedsUpdate(Island island);
+    /// <summary>The body's end-of-step update in Jitter2's step (rest clock, island mark, inertia, damping, next velocity changes).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    public static extern void Update(RigidBody body, in TimeStep step);
 }

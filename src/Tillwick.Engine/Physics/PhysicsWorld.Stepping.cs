@@ -1,4 +1,5 @@
 // Stepping: Jitter2's full step when something touches, a body's own motion alone when nothing can.
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -50,13 +51,12 @@ public sealed partial class PhysicsWorld
     {
         if (_fullStepNeeded) return false;
         int substeps = _world.SubstepCount;
-        var gravity = _world.Gravity;
         _moving.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.Native is not { } n) continue;
-            if (!b.PlanAlone(this, n, dt, substeps, gravity)) return false;
+            if (!b.PlanAlone(this, n, dt, substeps)) return false;
             if (b.PlannedSweep) _moving.Add(b);
         }
         // Two moving bodies (one of them simulated) whose paths come near each other.
@@ -115,7 +115,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves every awake simulated body along its planned motion; the tree follows the shapes that moved out of their room.</summary>
     private void StepAlone(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyPlan();
+        var step = new TimeStep(dt, _world.SubstepCount);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyPlan(step);
         // The tree stays valid while every moving shape is inside its leaf's room; when one left it, the tree is
         // updated as at the end of Jitter2's step (its optimisation passes are left to the full steps).
         bool fits = true;

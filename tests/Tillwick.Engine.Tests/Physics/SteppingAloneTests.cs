@@ -10,7 +10,7 @@ namespace Tillwick.Engine.Tests.Physics;
 /// </summary>
 public class SteppingAloneTests
 {
-    private readonly record struct Sample(string Body, Vector3 Position, Vector3 Velocity, Quaternion Rotation, bool Sleeping);
+    private readonly record struct Sample(string Body, Vector3 Position, Vector3 Velocity, Quaternion Rotation, bool Sleeping, float RestClock);
 
     private static PhysicsBody Body(string name, Vector3 at, ColliderShape shape, float mass = 2f, bool kinematic = false)
     {
@@ -118,6 +118,28 @@ public class SteppingAloneTests
                     block.Transform.Position = new Vector3(8, 5, i * 0.01f);
                 };
             }
+            case "a trigger volume carried, then left still until it sleeps":
+            {
+                var o = new SceneObject("Carrier");
+                o.Transform.Position = new Vector3(0, 2, 0);
+                var b = new PhysicsBody { IsKinematic = true };
+                o.Add(b);
+                o.Add(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+                bodies.Add(b);
+                return i => { if (i < 60 || i is > 200 and < 230) b.MovePosition(new Vector3(i * 0.03f, 2, 0)); };
+            }
+            case "resting on the spot, its script asking it to stay awake now and then":
+            {
+                var b = Body("Idler", new Vector3(0, 8, 0), new CapsuleCollider { Radius = 0.3f, Height = 1.65f, Center = new Vector3(0, 0.975f, 0) }, mass: 1f);
+                b.UseGravity = false;
+                b.Frozen = FrozenAxes.RotationAndPositionY;
+                bodies.Add(b);
+                return i =>
+                {
+                    if (i % 37 == 0 && i < 200) b.Velocity = new Vector3(0.05f, 0, 0);   // too slow to count as moving
+                    if (i == 90) b.WakeUp();
+                };
+            }
             default: throw new ArgumentException(scene);
         }
     }
@@ -135,7 +157,7 @@ public class SteppingAloneTests
             script(i);
             host.Step();
             foreach (var b in bodies)
-                samples.Add(new Sample(b.SceneObject.Name, b.Transform.Position, b.Velocity, b.Transform.Rotation, b.IsSleeping));
+                samples.Add(new Sample(b.SceneObject.Name, b.Transform.Position, b.Velocity, b.Transform.Rotation, b.IsSleeping, JitterState.SleepTime(b.Native!)));
         }
         return (samples, world.StepsAlone);
     }
@@ -149,6 +171,8 @@ public class SteppingAloneTests
     [InlineData("a kinematic mover pushing a resting body")]
     [InlineData("slowing down in the air until it sleeps")]
     [InlineData("standing while its script turns it, then left alone")]
+    [InlineData("a trigger volume carried, then left still until it sleeps")]
+    [InlineData("resting on the spot, its script asking it to stay awake now and then")]
     public void Steps_taken_alone_move_bodies_exactly_as_Jitter2_does(string scene)
     {
         const int steps = 400;
@@ -165,8 +189,9 @@ public class SteppingAloneTests
             string at = $"{scene}: {a.Body} after step {i / (full.Count / steps) + 1}";
             Assert.True(a.Position == b.Position, $"{at}: position {b.Position}, Jitter2 {a.Position}");
             Assert.True(a.Velocity == b.Velocity, $"{at}: velocity {b.Velocity}, Jitter2 {a.Velocity}");
-            Assert.True(MathUtil.Angle(a.Rotation, b.Rotation) < 1e-3f, $"{at}: rotation {b.Rotation}, Jitter2 {a.Rotation}");
+            Assert.True(a.Rotation == b.Rotation, $"{at}: rotation {b.Rotation}, Jitter2 {a.Rotation}");
             Assert.True(a.Sleeping == b.Sleeping, $"{at}: sleeping {b.Sleeping}, Jitter2 {a.Sleeping}");
+            Assert.True(a.RestClock.Equals(b.RestClock), $"{at}: rest clock {b.RestClock}, Jitter2 {a.RestClock}");
         }
     }
 
