@@ -19,8 +19,17 @@ public sealed partial class NavigationGrid
     public static NavigationGrid Bake(NavigationBakeSettings settings)
     {
         var terrain = Terrain.Terrain.Active;
+        var grid = new NavigationGrid(AreaOf(settings, terrain, out var max), max, settings.CellSize, settings.AgentRadius);
+        grid.BakeGround(settings, terrain);
+        grid.BakeObstacles(settings);
+        return grid;
+    }
+
+    /// <summary>The area a bake covers: the settings' one, else the terrain's extent, else 200 m square about the origin. Returns the minimum corner.</summary>
+    internal static Vector2 AreaOf(NavigationBakeSettings settings, Terrain.Terrain? terrain, out Vector2 max)
+    {
         var min = settings.Min;
-        var max = settings.Max;
+        max = settings.Max;
         if (min == Vector2.Zero && max == Vector2.Zero)
         {
             if (terrain is not null)
@@ -31,26 +40,25 @@ public sealed partial class NavigationGrid
             }
             else { min = new Vector2(-100, -100); max = new Vector2(100, 100); }
         }
-        var grid = new NavigationGrid(min, max, settings.CellSize, settings.AgentRadius);
-        grid.BakeGround(settings, terrain);
-        grid.BakeObstacles(settings);
-        return grid;
+        return min;
     }
+
+    /// <summary>
+    /// The second half of a bake whose ground came from <see cref="BakeGround(NavigationBakeSettings, in Terrain.HeightSampler)"/>
+    /// (on a worker, from a copy of the terrain): blocks the obstacles of the loaded scenes as they are now.
+    /// </summary>
+    internal void BakeObstaclesNow(NavigationBakeSettings settings) => BakeObstacles(settings);
 
     private void BakeGround(NavigationBakeSettings settings, Terrain.Terrain? terrain)
     {
-        float minUp = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * MathUtil.Deg2Rad) - 1e-4f;
+        if (terrain is not null) { BakeGround(settings, terrain.Sampler(copyHeights: true)); return; }
+        float minUp = MinUp(settings);
         for (int z = 0; z < Depth; z++)
             for (int x = 0; x < Width; x++)
             {
                 float wx = Min.X + (x + 0.5f) * CellSize, wz = Min.Y + (z + 0.5f) * CellSize;
                 int i = Index(x, z);
-                if (terrain is not null)
-                {
-                    _height[i] = terrain.GetHeight(wx, wz);
-                    _walkable[i] = terrain.GetNormal(wx, wz).Y >= minUp;
-                }
-                else if (PhysicsQuery.Cast(new Vector3(wx, RayTop, wz), -Vector3.UnitY, RayLength, settings.GroundMask, out var hit))
+                if (PhysicsQuery.Cast(new Vector3(wx, RayTop, wz), -Vector3.UnitY, RayLength, settings.GroundMask, out var hit))
                 {
                     _height[i] = hit.Point.Y;
                     _walkable[i] = hit.Normal.Y >= minUp;
@@ -59,6 +67,34 @@ public sealed partial class NavigationGrid
             }
         Version++;
     }
+
+    /// <summary>
+    /// The ground from a terrain's heights, in bands of rows side by side on the thread pool: touches no scene object,
+    /// so it may run on any thread for a grid no one else uses yet.
+    /// </summary>
+    internal void BakeGround(NavigationBakeSettings settings, Terrain.HeightSampler terrain)
+    {
+        float minUp = MinUp(settings);
+        const int RowsPerBand = 32;
+        int bands = (Depth + RowsPerBand - 1) / RowsPerBand;
+        if (bands <= 1) BakeGroundRows(terrain, minUp, 0, Depth);
+        else Parallel.For(0, bands, b => BakeGroundRows(terrain, minUp, b * RowsPerBand, Math.Min(Depth, (b + 1) * RowsPerBand)));
+        Version++;
+    }
+
+    private void BakeGroundRows(in Terrain.HeightSampler terrain, float minUp, int z0, int z1)
+    {
+        for (int z = z0; z < z1; z++)
+            for (int x = 0; x < Width; x++)
+            {
+                float wx = Min.X + (x + 0.5f) * CellSize, wz = Min.Y + (z + 0.5f) * CellSize;
+                int i = Index(x, z);
+                _height[i] = terrain.Height(wx, wz);
+                _walkable[i] = terrain.Normal(wx, wz).Y >= minUp;
+            }
+    }
+
+    private static float MinUp(NavigationBakeSettings settings) => MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * MathUtil.Deg2Rad) - 1e-4f;
 
     private void BakeObstacles(NavigationBakeSettings settings)
     {

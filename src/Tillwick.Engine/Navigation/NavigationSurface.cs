@@ -8,6 +8,9 @@ namespace Tillwick.Engine.Navigation;
 /// Put one on a scene object (the farm); when the scene starts it bakes a <see cref="NavigationGrid"/> from the
 /// colliders then loaded and active. Agents and path queries use <see cref="ActiveGrid"/>: the grid of the first
 /// live surface, baked at once if something asks before the surface has started.
+/// The ground part of the bake (heights and slopes of the terrain, most of the work) starts on a worker when the
+/// surface is enabled, from a copy of the terrain's grid; the bake uses it only when the terrain and the settings are
+/// still the same then, and bakes the ground itself otherwise. Obstacles are always read when the bake happens.
 /// </summary>
 public sealed class NavigationSurface : Behaviour
 {
@@ -21,15 +24,19 @@ public sealed class NavigationSurface : Behaviour
     public Vector2 Min, Max;
 
     private NavigationGrid? _grid;
+    private GroundBake? _groundBake;
     private static readonly List<NavigationSurface> _live = new();
 
     static NavigationSurface() => Runtime.Resetting += () => _live.Clear();
 
-    /// <summary>Milliseconds the last bake took.</summary>
+    /// <summary>Milliseconds the last bake took on the main thread (with any wait for its ground from the worker).</summary>
     public double BakeMilliseconds { get; private set; }
 
+    /// <summary>True when the last bake took its ground from the worker.</summary>
+    public bool GroundFromWorker { get; private set; }
+
     /// <summary>This surface's grid, baked on first use.</summary>
-    public NavigationGrid Grid => _grid ??= BakeNow();
+    public NavigationGrid Grid => _grid ??= BakeNow(useWorker: true);
 
     /// <summary>The grid agents walk on: that of the first enabled surface, or null when there is none.</summary>
     public static NavigationGrid? ActiveGrid => _live.Count > 0 ? _live[0].Grid : null;
@@ -37,23 +44,78 @@ public sealed class NavigationSurface : Behaviour
     /// <summary>The first enabled surface, or null.</summary>
     public static NavigationSurface? Active => _live.Count > 0 ? _live[0] : null;
 
-    protected internal override void OnEnabled() => _live.Add(this);
+    protected internal override void OnEnabled()
+    {
+        _live.Add(this);
+        if (_grid is null && _groundBake is null) _groundBake = GroundBake.Start(Settings());
+    }
+
     protected internal override void OnDisabled() => _live.Remove(this);
     protected internal override void OnStarted() => _ = Grid;
 
     /// <summary>Bakes again from the scene as it is now (after obstacles moved or appeared).</summary>
-    public NavigationGrid Rebake() => _grid = BakeNow();
+    public NavigationGrid Rebake() => _grid = BakeNow(useWorker: false);
 
-    private NavigationGrid BakeNow()
+    private NavigationBakeSettings Settings() => new()
+    {
+        CellSize = CellSize, AgentRadius = AgentRadius, AgentHeight = AgentHeight, MaxSlope = MaxSlope,
+        ObstacleMask = ObstacleMask, GroundMask = GroundMask, Min = Min, Max = Max,
+    };
+
+    private NavigationGrid BakeNow(bool useWorker)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var grid = NavigationGrid.Bake(new NavigationBakeSettings
-        {
-            CellSize = CellSize, AgentRadius = AgentRadius, AgentHeight = AgentHeight, MaxSlope = MaxSlope,
-            ObstacleMask = ObstacleMask, GroundMask = GroundMask, Min = Min, Max = Max,
-        });
+        var settings = Settings();
+        var pending = _groundBake;
+        _groundBake = null;
+        var grid = useWorker ? pending?.Take(settings) : null;
+        GroundFromWorker = grid is not null;
+        if (grid is not null) grid.BakeObstaclesNow(settings);
+        else grid = NavigationGrid.Bake(settings);
         BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
-        Diagnostics.Log.Debug($"Navigation grid {grid.Width} × {grid.Depth} cells baked in {BakeMilliseconds:0} ms");
+        Diagnostics.Log.Debug($"Navigation grid {grid.Width} × {grid.Depth} cells baked in {BakeMilliseconds:0} ms{(GroundFromWorker ? " (its ground on a worker)" : "")}");
         return grid;
+    }
+
+    /// <summary>A grid's ground baked on a worker from a copy of the terrain, with what it was made from.</summary>
+    private sealed class GroundBake
+    {
+        private readonly Terrain.Terrain _terrain;
+        private readonly Terrain.HeightSampler _heights;
+        private readonly NavigationBakeSettings _settings;
+        private readonly Task<NavigationGrid> _work;
+
+        private GroundBake(Terrain.Terrain terrain, Terrain.HeightSampler heights, NavigationBakeSettings settings)
+        {
+            _terrain = terrain;
+            _heights = heights;
+            _settings = settings;
+            var min = NavigationGrid.AreaOf(settings, terrain, out var max);
+            _work = Task.Run(() =>
+            {
+                var grid = new NavigationGrid(min, max, settings.CellSize, settings.AgentRadius);
+                grid.BakeGround(settings, heights);
+                return grid;
+            });
+        }
+
+        /// <summary>Starts the ground of a bake on a worker when the ground is a terrain; null when there is none yet.</summary>
+        public static GroundBake? Start(NavigationBakeSettings settings) =>
+            Terrain.Terrain.Active is { } terrain ? new GroundBake(terrain, terrain.Sampler(copyHeights: true), settings) : null;
+
+        /// <summary>
+        /// Waits for the worker and hands out its grid when it was made from what a bake with <paramref name="settings"/>
+        /// would read now (the same terrain, grid, place and size, the same cells); null otherwise or when it failed.
+        /// </summary>
+        public NavigationGrid? Take(NavigationBakeSettings settings)
+        {
+            try { _work.Wait(); }
+            catch (AggregateException) { return null; }
+            if (Terrain.Terrain.Active != _terrain || !_terrain.Sampler().SameAs(_heights)) return null;
+            var s = _settings;
+            if (s.CellSize != settings.CellSize || s.AgentRadius != settings.AgentRadius || s.MaxSlope != settings.MaxSlope ||
+                s.Min != settings.Min || s.Max != settings.Max) return null;
+            return _work.Result;
+        }
     }
 }

@@ -65,27 +65,19 @@ public sealed partial class Terrain : Behaviour
     }
 
     /// <summary>World height of the ground at world (<paramref name="x"/>, <paramref name="z"/>), bilinear between grid points, clamped at the edges.</summary>
-    public float GetHeight(float x, float z)
-    {
-        var h = Heights;
-        int n = ClampedResolution;
-        var origin = Transform.Position;
-        float u = Math.Clamp((x - origin.X) / Width, 0f, 1f) * (n - 1);
-        float v = Math.Clamp((z - origin.Z) / Length, 0f, 1f) * (n - 1);
-        int c0 = Math.Min((int)u, n - 2), r0 = Math.Min((int)v, n - 2);
-        float fu = u - c0, fv = v - r0;
-        float a = h[r0, c0] + (h[r0, c0 + 1] - h[r0, c0]) * fu;
-        float b = h[r0 + 1, c0] + (h[r0 + 1, c0 + 1] - h[r0 + 1, c0]) * fu;
-        return origin.Y + (a + (b - a) * fv) * HeightScale;
-    }
+    public float GetHeight(float x, float z) => Sampler().Height(x, z);
 
     /// <summary>The ground's up normal at a world point, from the slope of the height query.</summary>
-    public Vector3 GetNormal(float x, float z)
+    public Vector3 GetNormal(float x, float z) => Sampler().Normal(x, z);
+
+    /// <summary>
+    /// The height and normal queries over the terrain as it is now (its grid, corner and size), for asking many
+    /// points in a row; with <paramref name="copyHeights"/> it keeps its own copy of the grid and can be read on any thread.
+    /// </summary>
+    public HeightSampler Sampler(bool copyHeights = false)
     {
-        float e = MathF.Min(CellWidth, CellLength) * 0.5f;
-        float dx = GetHeight(x + e, z) - GetHeight(x - e, z);
-        float dz = GetHeight(x, z + e) - GetHeight(x, z - e);
-        return Vector3.Normalize(new Vector3(-dx, 2 * e, -dz));
+        var h = Heights;
+        return new HeightSampler(copyHeights ? (float[,])h.Clone() : h, ClampedResolution, Transform.Position, Width, Length, HeightScale);
     }
 
     /// <summary>World position of grid point (<paramref name="row"/>, <paramref name="column"/>).</summary>
@@ -172,4 +164,64 @@ public sealed partial class Terrain : Physics.IHeightField
     int Physics.IHeightField.SamplesZ => ClampedResolution;
     System.Numerics.Vector3 Physics.IHeightField.Size => new(Width, HeightScale, Length);
     float Physics.IHeightField.HeightAt(int x, int z) => Heights[z, x] * HeightScale;
+}
+
+/// <summary>
+/// Height and normal queries over one terrain grid, with the same results as <see cref="Terrain.GetHeight"/> and
+/// <see cref="Terrain.GetNormal"/> (they use it). Holds the grid it was made from: read it on one thread while the
+/// grid does not change, or make it with a copy of the grid.
+/// </summary>
+public readonly struct HeightSampler
+{
+    private readonly float[,] _heights;
+    private readonly int _n;
+    private readonly Vector3 _origin;
+    private readonly float _width, _length, _heightScale, _normalStep;
+
+    internal HeightSampler(float[,] heights, int resolution, Vector3 origin, float width, float length, float heightScale)
+    {
+        _heights = heights;
+        _n = resolution;
+        _origin = origin;
+        _width = width;
+        _length = length;
+        _heightScale = heightScale;
+        int cells = resolution - 1;
+        _normalStep = MathF.Min(width / cells, length / cells) * 0.5f;
+    }
+
+    /// <summary>World height at world (<paramref name="x"/>, <paramref name="z"/>), bilinear between grid points, clamped at the edges.</summary>
+    public float Height(float x, float z)
+    {
+        var h = _heights;
+        int n = _n;
+        float u = Math.Clamp((x - _origin.X) / _width, 0f, 1f) * (n - 1);
+        float v = Math.Clamp((z - _origin.Z) / _length, 0f, 1f) * (n - 1);
+        int c0 = Math.Min((int)u, n - 2), r0 = Math.Min((int)v, n - 2);
+        float fu = u - c0, fv = v - r0;
+        float a = h[r0, c0] + (h[r0, c0 + 1] - h[r0, c0]) * fu;
+        float b = h[r0 + 1, c0] + (h[r0 + 1, c0 + 1] - h[r0 + 1, c0]) * fu;
+        return _origin.Y + (a + (b - a) * fv) * _heightScale;
+    }
+
+    /// <summary>True when both read the same grid values over the same place and size.</summary>
+    public bool SameAs(in HeightSampler other)
+    {
+        if (_n != other._n || _origin != other._origin || _width != other._width || _length != other._length ||
+            _heightScale != other._heightScale) return false;
+        if (ReferenceEquals(_heights, other._heights)) return true;
+        if (_heights.GetLength(0) != other._heights.GetLength(0) || _heights.GetLength(1) != other._heights.GetLength(1)) return false;
+        var a = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref _heights[0, 0], _heights.Length);
+        var b = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref other._heights[0, 0], other._heights.Length);
+        return a.SequenceEqual(b);
+    }
+
+    /// <summary>The ground's up normal at a world point, from the slope of <see cref="Height"/> half a cell either side.</summary>
+    public Vector3 Normal(float x, float z)
+    {
+        float e = _normalStep;
+        float dx = Height(x + e, z) - Height(x - e, z);
+        float dz = Height(x, z + e) - Height(x, z - e);
+        return Vector3.Normalize(new Vector3(-dx, 2 * e, -dz));
+    }
 }

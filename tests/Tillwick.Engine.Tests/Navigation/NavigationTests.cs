@@ -319,4 +319,59 @@ public class NavigationTests
                 Assert.True(Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position) > 0.9f, $"{i} and {j} overlap");
         Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0, 0, 5)) < 5f));
     }
+
+    private const string HillyFarm = """
+        objects:
+          - name: Ground
+            layer: Ground
+            position: [-20, 0, -20]
+            components:
+              - { type: Terrain, Width: 40, Length: 40, Resolution: 33, Seed: 3, NoiseAmplitude: 4, NoiseScale: 9, EdgeRise: 6, EdgeWidth: 8 }
+          - name: Shed
+            layer: Obstacle
+            position: [2, 1, 3]
+            components:
+              - { type: BoxCollider, Size: [4, 2, 3] }
+          - name: Nav
+            components:
+              - { type: NavigationSurface, CellSize: 0.5, AgentRadius: 0.45 }
+        """;
+
+    private static void AssertSameCells(NavigationGrid expected, NavigationGrid actual)
+    {
+        Assert.Equal((expected.Width, expected.Depth, expected.Min), (actual.Width, actual.Depth, actual.Min));
+        for (int z = 0; z < expected.Depth; z++)
+            for (int x = 0; x < expected.Width; x++)
+            {
+                Assert.True(expected.IsWalkable(x, z) == actual.IsWalkable(x, z), $"cell ({x}, {z}) walkable");
+                Assert.Equal(expected.CellHeight(x, z), actual.CellHeight(x, z));
+            }
+    }
+
+    [Fact]
+    public void Terrain_ground_baked_on_a_worker_matches_a_bake_at_start_and_a_terrain_changed_before_the_start_is_baked_anew()
+    {
+        using var host = new HeadlessHost();
+        var settings = new NavigationBakeSettings { CellSize = 0.5f, AgentRadius = 0.45f };
+
+        host.LoadText(HillyFarm);
+        host.Step();
+        var surface = SceneObject.FindAll<NavigationSurface>().Single();
+        Assert.True(surface.GroundFromWorker);
+        var grid = surface.Grid;
+        Assert.Contains(true, Enumerable.Range(0, grid.CellCount).Select(i => !grid.IsWalkable(i % grid.Width, i / grid.Width)));
+        AssertSameCells(NavigationGrid.Bake(settings), grid);
+
+        // Heights changed in place between the load and the start (after the worker took its copy).
+        host.LoadText(HillyFarm);
+        var terrain = SceneObject.FindAll<Terrain.Terrain>().Single();
+        var heights = terrain.Heights;
+        for (int r = 10; r < 20; r++) for (int c = 10; c < 20; c++) heights[r, c] += 5f * (r - 10);
+        host.Step();
+        surface = SceneObject.FindAll<NavigationSurface>().Single();
+        Assert.False(surface.GroundFromWorker);
+        AssertSameCells(NavigationGrid.Bake(settings), surface.Grid);
+        var centre = surface.Grid.CellCenter(30, 30);
+        Assert.Equal(terrain.GetHeight(centre.X, centre.Z), centre.Y);
+    }
 }
