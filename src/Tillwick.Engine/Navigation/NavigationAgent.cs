@@ -30,13 +30,27 @@ public sealed class NavigationAgent : Behaviour
     public bool UpdateRotation = true;
 
     private static readonly List<NavigationAgent> _agents = new();
-    static NavigationAgent() => Runtime.Resetting += () => _agents.Clear();
+    // The enabled agents' ground positions and radii side by side, in the order of _agents: the steering loops over
+    // the others read these instead of every other agent object.
+    private static NavigationAgent?[] _slots = new NavigationAgent?[16];
+    private static float[] _xs = new float[16], _zs = new float[16], _radii = new float[16];
+    static NavigationAgent() => Runtime.Resetting += () =>
+    {
+        _agents.Clear();
+        Array.Clear(_slots);
+    };
 
     private readonly NavigationPath _path = new();
     private Vector3 _position, _written, _velocity, _destination, _plannedFor;
     private bool _hasDestination, _placed, _arrived;
     private int _corner;
     private float _sinceRepath;
+    private int _slot = -1;
+    // The transform's version when its position was last written or read here: unchanged, nobody else moved it.
+    private int _syncedVersion = -1;
+    // The ground height last looked up, and where.
+    private float _heightX = float.NaN, _heightZ = float.NaN, _height;
+    private NavigationGrid? _heightGrid;
 
     /// <summary>Every enabled agent (avoidance, debug views).</summary>
     public static IReadOnlyList<NavigationAgent> All => _agents;
@@ -74,10 +88,41 @@ public sealed class NavigationAgent : Behaviour
     protected internal override void OnEnabled()
     {
         _agents.Add(this);
+        int n = _agents.Count;
+        if (n > _slots.Length)
+        {
+            int size = Math.Max(n, _slots.Length * 2);
+            Array.Resize(ref _slots, size); Array.Resize(ref _xs, size); Array.Resize(ref _zs, size); Array.Resize(ref _radii, size);
+        }
+        _slot = n - 1;
+        _slots[_slot] = this;
+        _radii[_slot] = Radius;
         Place(Transform.Position);
     }
 
-    protected internal override void OnDisabled() => _agents.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        int at = _agents.IndexOf(this);
+        if (at < 0) return;
+        _agents.RemoveAt(at);
+        int n = _agents.Count;
+        for (int i = at; i < n; i++)
+        {
+            var a = _agents[i];
+            _slots[i] = a; _xs[i] = _xs[i + 1]; _zs[i] = _zs[i + 1]; _radii[i] = _radii[i + 1];
+            a._slot = i;
+        }
+        _slots[n] = null;
+        _slot = -1;
+    }
+
+    /// <summary>Puts this agent's ground position in the side-by-side arrays the others read.</summary>
+    private void Publish()
+    {
+        if (_slot < 0) return;
+        _xs[_slot] = _position.X;
+        _zs[_slot] = _position.Z;
+    }
 
     /// <summary>Sets the goal and plans a path to it; false when no path could be planned (no grid, start off it).</summary>
     public bool SetDestination(Vector3 target)
@@ -136,14 +181,20 @@ public sealed class NavigationAgent : Behaviour
         _placed = true;
         if (UpdatePosition && IsAlive) { Transform.Position = p; }
         _written = p;
+        _syncedVersion = -1;
+        Publish();
     }
 
     /// <summary>A transform moved by someone else (a parent, a script) takes the agent along.</summary>
     private void SyncFromTransform()
     {
         if (!UpdatePosition) return;
-        var p = Transform.Position;
-        if (Vector3.DistanceSquared(p, _written) > 1e-8f) { _position = p; _written = p; }
+        var t = Transform;
+        int version = t.Version;
+        if (version == _syncedVersion) return;
+        var p = t.Position;
+        _syncedVersion = version;
+        if (Vector3.DistanceSquared(p, _written) > 1e-8f) { _position = p; _written = p; Publish(); }
     }
 
     protected internal override void OnFrame() => Step(GameTime.DeltaTime);
@@ -155,6 +206,7 @@ public sealed class NavigationAgent : Behaviour
         var grid = NavigationSurface.ActiveGrid;
         if (grid is null) return;
         SyncFromTransform();
+        if (_slot >= 0) _radii[_slot] = Radius;
         _sinceRepath += dt;
         var desired = Vector3.Zero;
         if (_hasDestination && !IsStopped && _path.CornerCount > 0)
@@ -179,7 +231,13 @@ public sealed class NavigationAgent : Behaviour
         _velocity = MathUtil.MoveTowards(_velocity, desired, MathF.Max(0f, Acceleration) * dt);
         Move(grid, dt);
         Separate(grid);
-        _position.Y = grid.HeightAt(_position);
+        if (_position.X != _heightX || _position.Z != _heightZ || !ReferenceEquals(grid, _heightGrid))
+        {
+            _height = grid.HeightAt(_position);
+            _heightX = _position.X; _heightZ = _position.Z; _heightGrid = grid;
+        }
+        _position.Y = _height;
+        Publish();
         // An agent standing where it stood leaves its transform (and the hierarchy under it) untouched.
         if (UpdatePosition && _position != _written) { Transform.Position = _position; _written = _position; }
         if (UpdateRotation)
@@ -192,6 +250,8 @@ public sealed class NavigationAgent : Behaviour
                 if (turned != rotation) Transform.Rotation = turned;
             }
         }
+        // What this agent wrote itself since it last looked is not a move by someone else.
+        if (UpdatePosition) _syncedVersion = Transform.Version;
     }
 
     /// <summary>Moves by the velocity, sliding along blocked cells instead of entering them.</summary>
@@ -211,13 +271,12 @@ public sealed class NavigationAgent : Behaviour
     private Vector3 Avoidance()
     {
         var push = Vector3.Zero;
-        for (int i = 0; i < _agents.Count; i++)
+        var slots = _slots; var xs = _xs; var zs = _zs; var radii = _radii;
+        for (int i = 0, n = _agents.Count; i < n; i++)
         {
-            var o = _agents[i];
-            if (ReferenceEquals(o, this)) continue;
-            var d = _position - o._position;
-            d.Y = 0;
-            float reach = Radius + o.Radius + 0.4f;
+            if (ReferenceEquals(slots[i], this)) continue;
+            var d = new Vector3(_position.X - xs[i], 0f, _position.Z - zs[i]);
+            float reach = Radius + radii[i] + 0.4f;
             float sq = d.LengthSquared();
             if (sq >= reach * reach || sq < 1e-10f) continue;
             float dist = MathF.Sqrt(sq);
@@ -229,13 +288,12 @@ public sealed class NavigationAgent : Behaviour
     /// <summary>Overlapping agents are moved apart at once (half each), never onto a blocked cell.</summary>
     private void Separate(NavigationGrid grid)
     {
-        for (int i = 0; i < _agents.Count; i++)
+        var slots = _slots; var xs = _xs; var zs = _zs; var radii = _radii;
+        for (int i = 0, n = _agents.Count; i < n; i++)
         {
-            var o = _agents[i];
-            if (ReferenceEquals(o, this)) continue;
-            var d = _position - o._position;
-            d.Y = 0;
-            float min = Radius + o.Radius;
+            if (ReferenceEquals(slots[i], this)) continue;
+            var d = new Vector3(_position.X - xs[i], 0f, _position.Z - zs[i]);
+            float min = Radius + radii[i];
             float sq = d.LengthSquared();
             if (sq >= min * min) continue;
             float dist = MathF.Sqrt(sq);
