@@ -71,7 +71,8 @@ public sealed partial class NavigationGrid
             return true;
         }
         if (goalOnGrid && TakeRest(path, start, goal)) return true;
-        if (follow && goalOnGrid && Reuse(path, start, goal)) return true;
+        if (follow && goalOnGrid && FlatDistance(start, goal) >= ReuseBeyond && Reuse(path, start, goal))
+            return true;
         path.Clear();
         var (sx, sz) = CellOf(start);
         var (gx, gz) = CellOf(goal);
@@ -179,6 +180,13 @@ public sealed partial class NavigationGrid
     }
 
     // ---- ways shared by walkers that follow ---------------------------------------------------------------
+
+    /// <summary>
+    /// Ways are reused only for goals at least this far (metres) in a straight line: the searches they spare are the
+    /// long ones, and a way kept from farther off is a few per cent longer at most there. Nearer, a search finds the
+    /// way as it is from here, quickly.
+    /// </summary>
+    public float ReuseBeyond { get; set; } = 30f;
 
     /// <summary>How far (metres) a start may lie from a way another walker planned and still take it.</summary>
     private const float NearAWay = 3f;

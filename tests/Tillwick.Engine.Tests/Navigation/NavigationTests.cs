@@ -123,6 +123,7 @@ public class NavigationTests
         Floor();
         Wall(-10, 2);
         var grid = Bake();
+        grid.ReuseBeyond = 0f; // the goals here are near; by default only far ones reuse a way (see the end)
         var goal = new Vector3(0, 0, 3);
         var first = new NavigationPath();
         Assert.True(grid.CalculateFollowingPath(new Vector3(0, 0, -3), goal, first));
@@ -162,6 +163,11 @@ public class NavigationTests
         Assert.True(grid.CalculateFollowingPath(near, beside, second));
         Assert.True(grid.LastExpanded > 0);
         AssertWalkable(grid, second);
+
+        // By default a goal this near is searched for, as by a plain query, though a fitting way was shared.
+        grid.ReuseBeyond = new NavigationGrid(Vector2.Zero, Vector2.One, 1f).ReuseBeyond;
+        Assert.True(grid.CalculateFollowingPath(near + new Vector3(0.2f, 0, 0), beside, new NavigationPath()));
+        Assert.True(grid.LastExpanded > 0);
     }
 
     [Theory]
