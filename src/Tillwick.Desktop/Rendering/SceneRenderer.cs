@@ -21,17 +21,17 @@ public sealed class SceneRenderer : IDisposable
     private const int Slots = 6, SeeThroughLit = 4, SeeThroughField = 5;
     private const int CullFront = 0, CullBack = 1;
 
-    private ShaderProgram? _lit, _field, _unlit, _soft;
+    private ShaderProgram? _lit, _field, _unlit, _soft, _ground, _grassShader;
     private readonly Dictionary<BakedMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshEntry> _used = new();
     private readonly List<MeshEntry> _lodShapes = new();
     private readonly Dictionary<Terrain, TerrainDrawer> _terrains = new();
-    private readonly InstanceList _grass = new(), _shadows = new(), _particles = new();
+    private readonly InstanceList _shadows = new(), _particles = new();
     private readonly InstanceData[] _one = new InstanceData[1];
     private readonly LineBuilder _lines = new();
     private readonly NavigationDebugView _navigation = new();
     private GpuMesh? _lineMesh;
-    private GpuMesh? _tuft, _disc, _billboard;
+    private GpuMesh? _disc, _billboard;
     private int _frame;
 
     /// <summary>Grass is drawn up to this distance from the camera (metres).</summary>
@@ -72,7 +72,8 @@ public sealed class SceneRenderer : IDisposable
         _field = ShaderProgram.Load("field_patch.vs", "field_patch.fs");
         _unlit = ShaderProgram.Load("unlit.vs", "unlit.fs");
         _soft = ShaderProgram.Load("unlit.vs", "soft.fs");
-        _tuft = Upload(PrimitiveMeshes.GrassTuft);
+        _ground = ShaderProgram.Load("ground.vs", "ground.fs");
+        _grassShader = ShaderProgram.Load("grass.vs", "ground.fs");
         _disc = Upload(PrimitiveMeshes.Billboard);
         _billboard = _disc;
         _lineMesh = new GpuMesh(dynamic: true);
@@ -125,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend(); // unlit meshes fade by their "_Alpha"
         DrawBatches((int)ShaderKind.Unlit, _unlit!, u, begin: true);
         Rlgl.DisableColorBlend();
-        _lit.Begin(u);
+        _ground!.Begin(u);
         for (int i = 0; i < registry.Terrains.Count; i++)
         {
             var drawer = TerrainFor(registry.Terrains[i]);
@@ -135,13 +136,12 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DisableBackfaceCulling();
-        _grass.Clear();
-        for (int i = 0; i < registry.Terrains.Count; i++) TerrainFor(registry.Terrains[i]).CollectGrass(view, GrassDistance, _grass);
-        if (_grass.Count > 0)
+        _grassShader!.Begin(u);
+        for (int i = 0; i < registry.Terrains.Count; i++)
         {
-            _lit.Begin(u);
-            _tuft!.Draw(_grass.Items, 0, _grass.Count);
-            Count(_tuft.VertexCount, _grass.Count);
+            var drawer = TerrainFor(registry.Terrains[i]);
+            LastDrawCalls += drawer.DrawGrass(view, GrassDistance, _one);
+            LastVertices += drawer.LastGrassVertices;
         }
 
         // See-through: lit and field-patch meshes with some transparency (depth written, as before), then shadows,
@@ -374,7 +374,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Clear();
         foreach (var t in _terrains.Values) t.Dispose();
         _terrains.Clear();
-        _tuft?.Dispose(); _disc?.Dispose(); _lineMesh?.Dispose(); _navigation.Dispose();
-        _lit?.Dispose(); _field?.Dispose(); _unlit?.Dispose(); _soft?.Dispose();
+        _disc?.Dispose(); _lineMesh?.Dispose(); _navigation.Dispose();
+        _lit?.Dispose(); _field?.Dispose(); _unlit?.Dispose(); _soft?.Dispose(); _ground?.Dispose(); _grassShader?.Dispose();
     }
 }

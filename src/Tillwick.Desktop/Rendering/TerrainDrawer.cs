@@ -21,11 +21,16 @@ internal sealed class TerrainDrawer : IDisposable
     private int _heightsVersion = -1, _splatVersion = -1, _detailVersion = -1, _grassHeightsVersion = -1;
     private Vector3 _origin;
 
-    // Grass tufts of every chunk, laid out chunk after chunk.
-    private InstanceData[] _tufts = [];
-    private int[] _chunkStart = [], _chunkCount = [];
+    // Grass: the tufts of each chunk baked in world space into a few static meshes (as many chunks to a mesh as its
+    // 16-bit indices allow), each chunk a run of indices. Within a chunk a third of the tufts, spread over all of it,
+    // come first, then more up to a half, then the rest, so a thinned chunk far off is the start of its run.
+    private int _tuftVertices = 1, _tuftIndices;
+    private readonly List<GpuMesh> _grassMeshes = new();
+    private int[] _chunkMesh = [], _chunkFirstIndex = [];
+    private int[] _chunkThird = [], _chunkHalf = [], _chunkCount = [];
     private Vector3[] _chunkCenter = [];
     private float _chunkRadius;
+    private int _tuftCount;
 
     public TerrainDrawer(Terrain terrain) { _terrain = terrain; }
 
@@ -68,15 +73,20 @@ internal sealed class TerrainDrawer : IDisposable
         return (cells + 1) * (cells + 1);
     }
 
+    /// <summary>Vertices of the grass drawn by the last <see cref="DrawGrass"/>.</summary>
+    public int LastGrassVertices { get; private set; }
+
     /// <summary>
-    /// Adds the tufts of the chunks in view and within <paramref name="distance"/> metres. Farther chunks are thinned
-    /// (every second tuft past 40 % of the distance, every third past 70 %): far off a tuft covers a pixel or two, and
-    /// the field still reads as grassy.
+    /// Draws the grass of the chunks in view and within <paramref name="distance"/> metres, with the grass shader already
+    /// enabled; returns the calls made. Farther chunks are thinned (half their tufts past 40 % of the distance, a third
+    /// past 70 %): far off a tuft covers a pixel or two, and the field still reads as grassy.
     /// </summary>
-    public void CollectGrass(in CameraView view, float distance, InstanceList into)
+    public int DrawGrass(in CameraView view, float distance, InstanceData[] one)
     {
+        one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
         float reach = distance + _chunkRadius;
         float near = 0.4f * distance, mid = 0.7f * distance;
+        int draws = 0, tufts = 0, runMesh = -1, runStart = 0, runCount = 0;
         for (int c = 0; c < _chunkCenter.Length; c++)
         {
             int n = _chunkCount[c];
@@ -86,10 +96,17 @@ internal sealed class TerrainDrawer : IDisposable
             if (d2 > reach * reach) continue;
             if (!view.Sees(center, _chunkRadius)) continue;
             float d = MathF.Sqrt(d2) - _chunkRadius;
-            int stride = d < near ? 1 : d < mid ? 2 : 3;
-            int start = _chunkStart[c];
-            for (int i = 0; i < n; i += stride) into.Add() = _tufts[start + i];
+            int drawn = d < near ? n : d < mid ? _chunkHalf[c] : _chunkThird[c];
+            if (drawn == 0) continue;
+            tufts += drawn;
+            int mesh = _chunkMesh[c], first = _chunkFirstIndex[c], count = drawn * _tuftIndices;
+            if (mesh == runMesh && runStart + runCount == first) { runCount += count; continue; }
+            if (runCount > 0) { _grassMeshes[runMesh].DrawRange(one, runStart, runCount); draws++; }
+            runMesh = mesh; runStart = first; runCount = count;
         }
+        if (runCount > 0) { _grassMeshes[runMesh].DrawRange(one, runStart, runCount); draws++; }
+        LastGrassVertices = tufts * _tuftVertices;
+        return draws;
     }
 
     private void BuildGround()
@@ -147,8 +164,8 @@ internal sealed class TerrainDrawer : IDisposable
     {
         int cells = _terrain.CellCount;
         int chunks = (cells + ChunkCells - 1) / ChunkCells;
-        var lists = new List<InstanceData>[chunks * chunks];
-        for (int i = 0; i < lists.Length; i++) lists[i] = new List<InstanceData>();
+        var lists = new List<(Matrix4x4 Model, EColor Color)>[chunks * chunks];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new();
         float cw = _terrain.CellWidth, cl = _terrain.CellLength;
         var origin = _terrain.Transform.Position;
         for (int layer = 0; layer < _terrain.DetailLayerCount && layer < _terrain.DetailPrototypes.Count; layer++)
@@ -168,30 +185,86 @@ internal sealed class TerrainDrawer : IDisposable
                         float w = proto.Width * (0.8f + 0.4f * Hash(c + k * 17, r));
                         var m = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(Hash(r * 3 + k, c * 3) * MathF.Tau) * Matrix4x4.CreateTranslation(x, y - 0.02f, z);
                         var color = EColor.Lerp(proto.Color, proto.DryColor, Hash(c * 5 + k, r * 9));
-                        lists[(r / ChunkCells) * chunks + c / ChunkCells].Add(new InstanceData(m, color, 1f, 0.08f));
+                        lists[(r / ChunkCells) * chunks + c / ChunkCells].Add((m, color));
                     }
                 }
         }
-        int total = 0;
-        foreach (var l in lists) total += l.Count;
-        _tufts = new InstanceData[total];
-        _chunkStart = new int[lists.Length]; _chunkCount = new int[lists.Length]; _chunkCenter = new Vector3[lists.Length];
-        int at = 0;
-        for (int i = 0; i < lists.Length; i++)
+
+        foreach (var g in _grassMeshes) g.Dispose();
+        _grassMeshes.Clear();
+        int n = lists.Length;
+        _chunkMesh = new int[n]; _chunkFirstIndex = new int[n];
+        _chunkThird = new int[n]; _chunkHalf = new int[n]; _chunkCount = new int[n];
+        _chunkCenter = new Vector3[n];
+        var tuft = PrimitiveMeshes.GrassTuft;
+        _tuftVertices = tuft.Vertices.Length; _tuftIndices = tuft.Indices.Length;
+        // A chunk never holds more tufts than one mesh can (over 100 to a cell: more than any grass layer paints).
+        int maxTufts = 65535 / _tuftVertices;
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<EColor>(); var idx = new List<int>();
+        var order = new List<int>();
+        _tuftCount = 0;
+        for (int i = 0; i < n; i++)
         {
-            _chunkStart[i] = at; _chunkCount[i] = lists[i].Count;
-            lists[i].CopyTo(_tufts, at);
-            at += lists[i].Count;
+            var list = lists[i];
+            int count = Math.Min(list.Count, maxTufts);
+            if (pos.Count + count * _tuftVertices > 65535) FlushGrassMesh(pos, nor, col, idx);
+            _chunkMesh[i] = _grassMeshes.Count;
+            _chunkFirstIndex[i] = idx.Count;
+            // A third (every third tuft), then to a half (one in six more), then the rest: each step spread over the chunk.
+            order.Clear();
+            for (int k = 0; k < count; k++) if (k % 3 == 0) order.Add(k);
+            _chunkThird[i] = order.Count;
+            for (int k = 0; k < count; k++) if (k % 6 == 2) order.Add(k);
+            _chunkHalf[i] = order.Count;
+            for (int k = 0; k < count; k++) if (k % 3 != 0 && k % 6 != 2) order.Add(k);
+            _chunkCount[i] = count;
+            _tuftCount += count;
+            foreach (int k in order) AddTuft(tuft, list[k].Model, list[k].Color, pos, nor, col, idx);
             int cr = i / chunks, cc = i % chunks;
             float x = origin.X + (cc + 0.5f) * ChunkCells * cw, z = origin.Z + (cr + 0.5f) * ChunkCells * cl;
             _chunkCenter[i] = new Vector3(x, _terrain.GetHeight(x, z), z);
         }
+        FlushGrassMesh(pos, nor, col, idx);
         _chunkRadius = 0.75f * ChunkCells * MathF.Max(cw, cl) + 4f;
         _detailVersion = _terrain.DetailVersion;
         _grassHeightsVersion = _terrain.HeightsVersion;
     }
 
-    public int TuftCount => _tufts.Length;
+    /// <summary>
+    /// One tuft in world space: the tuft mesh's vertices through <paramref name="model"/>, its vertex colours tinted by
+    /// <paramref name="color"/>, and in alpha how far each vertex sways (<see cref="GrassSway"/> metres at the tips).
+    /// </summary>
+    private static void AddTuft(BakedMesh tuft, in Matrix4x4 model, EColor color, List<Vector3> pos, List<Vector3> nor, List<EColor> col, List<int> idx)
+    {
+        int first = pos.Count;
+        for (int v = 0; v < tuft.Vertices.Length; v++)
+        {
+            var local = tuft.Vertices[v];
+            pos.Add(Vector3.Transform(local, model));
+            var n = Vector3.TransformNormal(tuft.Normals[v], model);
+            nor.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            var k = tuft.Colors is { Length: > 0 } cs ? cs[v] : EColor.White;
+            col.Add(new EColor(k.R * color.R, k.G * color.G, k.B * color.B, GrassSway * local.Y));
+        }
+        foreach (int i in tuft.Indices) idx.Add(first + i);
+    }
+
+    /// <summary>How far the tip of a tuft sways in the wind, in metres.</summary>
+    private const float GrassSway = 0.08f;
+
+    private void FlushGrassMesh(List<Vector3> pos, List<Vector3> nor, List<EColor> col, List<int> idx)
+    {
+        if (pos.Count == 0) return;
+        var mesh = new GpuMesh();
+        mesh.Upload(
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nor),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx),
+            pos.Count, idx.Count);
+        _grassMeshes.Add(mesh);
+        pos.Clear(); nor.Clear(); col.Clear(); idx.Clear();
+    }
+
+    public int TuftCount => _tuftCount;
 
     private static float Hash(int a, int b)
     {
@@ -204,5 +277,10 @@ internal sealed class TerrainDrawer : IDisposable
         }
     }
 
-    public void Dispose() => _ground.Dispose();
+    public void Dispose()
+    {
+        _ground.Dispose();
+        foreach (var g in _grassMeshes) g.Dispose();
+        _grassMeshes.Clear();
+    }
 }

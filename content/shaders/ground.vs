@@ -1,0 +1,26 @@
+#version 330
+// The terrain's ground mesh, in world space with its splat colours per vertex. Light and fog are worked out here, so
+// each pixel only copies its colour.
+layout(location = 0) in vec3 aPos;
+layout(location = 1) in vec3 aNormal;
+layout(location = 2) in vec4 aColor;
+
+uniform mat4 uViewProj;
+uniform vec3 uCameraPos;
+uniform vec3 uSunDir;
+uniform vec3 uSunColor;
+uniform vec3 uAmbient;
+uniform vec3 uFog;
+uniform vec3 uFogColor;
+
+out vec3 vColor;
+
+void main()
+{
+    float sun = max(dot(aNormal, -uSunDir), 0.0);
+    vec3 light = uAmbient * (0.8 + 0.2 * aNormal.y) + uSunColor * sun;
+    float d = distance(aPos, uCameraPos);
+    float fog = uFog.z * clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+    vColor = mix(aColor.rgb * light, uFogColor, fog);
+    gl_Position = uViewProj * vec4(aPos, 1.0);
+}
