@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Tillwick.Engine.Physics;
 
@@ -42,6 +43,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _rayPostAll = RayPostAll;
     }
 
+    /// <summary>
+    /// Jitter2's collision test keeps its deep-overlap buffers per thread and makes them the first time two shapes
+    /// overlap deeply (some 35 KB, in the middle of play): one such test at the first step makes them on the thread
+    /// that steps.
+    /// </summary>
+    [ThreadStatic] private static bool t_narrowPhaseWarm;
+
+    private static void WarmNarrowPhase()
+    {
+        if (t_narrowPhaseWarm) return;
+        t_narrowPhaseWarm = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.2f, 0.1f),
+            out _, out _, out _, out _);
+    }
+
     public override FrameStage Stage => FrameStage.PhysicsStep;
 
     /// <summary>World gravity in units per second squared; default (0, −9.81, 0).</summary>
@@ -56,6 +74,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public override void Run()
     {
         float dt = GameTime.FixedDeltaTime;
+        WarmNarrowPhase();
         Flush();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         SyncStatics();

@@ -121,6 +121,29 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Two_shapes_meeting_deeply_in_play_find_the_collision_buffers_made()
+    {
+        // Jitter2 keeps them per thread: a fresh thread, as the game's main thread at its first step.
+        long allocated = -1;
+        var thread = new Thread(() =>
+        {
+            using var host = new HeadlessHost(frameSeconds: 0.02f);
+            Box("Crate", new Vector3(0, 5, 0), Vector3.One).Add(new PhysicsBody());
+            host.Step();
+            var a = new Jitter2.Collision.Shapes.BoxShape(1f);
+            var b = new Jitter2.Collision.Shapes.BoxShape(2f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Jitter2.Collision.NarrowPhase.MprEpa(a, b, Jitter2.LinearMath.JQuaternion.Identity, Jitter2.LinearMath.JQuaternion.Identity,
+                Jitter2.LinearMath.JVector.Zero, new Jitter2.LinearMath.JVector(0.4f, 0.1f, 0.2f), out _, out _, out _, out float depth);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(depth > 0.5f);
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Frozen_axes_hold_while_free_ones_move()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
