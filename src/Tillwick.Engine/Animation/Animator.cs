@@ -95,12 +95,35 @@ public sealed partial class Animator : Behaviour
 
     public bool HasParameter(string name) => EnsureBound() is { } c && c.ParameterIndex.ContainsKey(name);
 
+    // The last parameter names asked for, by reference: game code asks with the same literal texts every frame, so
+    // most lookups end here without hashing the name. Kept for the controller (and its table version) they came from.
+    private readonly string?[] _recentNames = new string?[RecentNames];
+    private readonly int[] _recentIndex = new int[RecentNames];
+    private AnimatorController? _recentOf;
+    private int _recentVersion, _recentNext;
+    private const int RecentNames = 16;
+
     private bool Index(string name, out int index)
     {
         index = -1;
         var c = EnsureBound();
         if (c is null) return false; // no controller (a cutscene took it away): nothing to write to, nothing to warn of
-        if (c.ParameterIndex.TryGetValue(name, out index)) return true;
+        if (!ReferenceEquals(c, _recentOf) || c.Version != _recentVersion)
+        {
+            Array.Clear(_recentNames);
+            _recentOf = c; _recentVersion = c.Version; _recentNext = 0;
+        }
+        ArgumentNullException.ThrowIfNull(name);
+        var names = _recentNames;
+        for (int k = 0; k < names.Length; k++)
+            if (ReferenceEquals(names[k], name)) { index = _recentIndex[k]; return true; }
+        if (c.ParameterIndex.TryGetValue(name, out index))
+        {
+            _recentNames[_recentNext] = name;
+            _recentIndex[_recentNext] = index;
+            _recentNext = (_recentNext + 1) % RecentNames;
+            return true;
+        }
         _warned ??= new HashSet<string>(StringComparer.Ordinal);
         if (_warned.Add(name)) Log.Warning($"Animator on '{OwnerPath}': parameter '{name}' does not exist.", this);
         return false;

@@ -284,6 +284,39 @@ public class AnimatorTests
         Assert.Null(anim.GetBoneTransform(BodyBone.Head));
     }
 
+    [Fact]
+    public void Parameters_asked_for_by_name_follow_a_new_controller_or_rebuilt_tables()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _) = Rig(host);
+        anim.SetFloat("Forward", 0.5f);
+        anim.SetBool("Grounded", false);
+        Assert.Equal(0.5f, anim.GetFloat("Forward"));
+        // The same names at other places in a controller with as many parameters.
+        var swapped = Load(Controller.Replace("""
+              - { Name: Forward, Kind: Float }
+              - { Name: Jump, Kind: Trigger }
+              - { Name: Grounded, Kind: Bool, Default: 1 }
+            """, """
+              - { Name: Grounded, Kind: Bool, Default: 1 }
+              - { Name: Forward, Kind: Float }
+              - { Name: Jump, Kind: Trigger }
+            """));
+        Assert.Equal(0, swapped.ParameterIndex["Grounded"]);
+        anim.Controller = swapped;
+        Assert.True(anim.GetBool("Grounded"));
+        Assert.Equal(0f, anim.GetFloat("Forward"));
+        anim.SetFloat("Forward", 0.25f);
+        Assert.Equal(0.25f, anim.GetFloat("Forward"));
+        Assert.True(anim.GetBool("Grounded"));
+        // Tables built again in place (a controller changed in code) are looked at afresh: the names now read the
+        // other slots of the same values.
+        (swapped.Parameters[0], swapped.Parameters[1]) = (swapped.Parameters[1], swapped.Parameters[0]);
+        swapped.Prepare();
+        Assert.Equal(1f, anim.GetFloat("Forward"));
+        Assert.Equal(0.25f, anim.GetFloat("Grounded"));
+    }
+
     [Theory]
     [InlineData("Clip: nothing", "unknown clip 'nothing'")]
     [InlineData("Transitions: [ { To: Elsewhere } ]", "unknown state 'Elsewhere'")]

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Tillwick.Engine.Hosting;
+
+namespace Tillwick.Engine.Tests.Core;
+
+public class TransformTests
+{
+    public static TheoryData<Vector3, Vector3, Vector3> Placements => new()
+    {
+        { Vector3.Zero, Vector3.Zero, Vector3.One },
+        { new Vector3(1.5f, -2.25f, 300.125f), new Vector3(10f, 45f, -30f), new Vector3(2f, 0.5f, 1f) },
+        { new Vector3(-0.001f, 1e4f, 7f), new Vector3(179f, -91f, 33.3f), new Vector3(-1f, 3f, 0.25f) },
+        { new Vector3(5f, 0f, -5f), new Vector3(0f, 270f, 0f), new Vector3(0f, 1f, 1f) },
+        { new Vector3(1e-7f, -1e-7f, 0f), new Vector3(89.99f, 0.01f, -179.99f), new Vector3(1e-3f, 1e3f, -7f) },
+    };
+
+    /// <summary>The world placement of a chain is the product scale × rotation × translation up the parents, number for number.</summary>
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_world_matrix_is_the_product_of_scale_rotation_and_translation_up_the_chain(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("Parent").Transform;
+        var child = new SceneObject("Child").Transform;
+        child.SetParent(parent, keepWorld: false);
+        parent.LocalPosition = new Vector3(3f, -1f, 0.5f);
+        parent.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, 30f, 10f));
+        parent.LocalScale = new Vector3(1f, 2f, 0.5f);
+        child.LocalPosition = position;
+        child.LocalRotation = MathUtil.FromEulerDegrees(euler);
+        child.LocalScale = scale;
+
+        static Matrix4x4 Product(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var expected = Product(child) * Product(parent);
+        Assert.Equal(expected, child.LocalToWorld);
+        Assert.Equal(expected.Translation, child.Position);
+    }
+}
