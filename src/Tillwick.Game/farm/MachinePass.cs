@@ -15,11 +15,15 @@ internal static class MachinePass
     public static void Move(Behaviour machine, ref PhysicsBody? body, ref VehicleController? vehicle, bool searched,
         Transform? wheel1, Transform? wheel2, Transform? wheel3, Transform? wheel4, float speed, int patchnum, bool oddForward)
     {
-        var spin = new Vector3(speed * 100f, 0f, 0f);
-        wheel1?.Rotate(spin);
-        wheel2?.Rotate(spin);
-        wheel3?.Rotate(spin);
-        wheel4?.Rotate(spin);
+        // A machine at rest leaves its wheels (and everything that watches their transforms) alone.
+        if (speed != 0f)
+        {
+            var spin = new Vector3(speed * 100f, 0f, 0f);
+            wheel1?.Rotate(spin);
+            wheel2?.Rotate(spin);
+            wheel3?.Rotate(spin);
+            wheel4?.Rotate(spin);
+        }
 
         if (!searched)
         {
