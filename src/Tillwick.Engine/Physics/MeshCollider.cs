@@ -46,10 +46,21 @@ public sealed class MeshCollider : ColliderShape
     /// <summary>Adds one triangle shape per triangle, vertices placed in the body frame.</summary>
     internal static void AddMesh(List<RigidBodyShape> into, List<Vector3> verts, List<int> idx, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
-        if (idx.Count < 3) return;
+        if (MakeMesh(verts, idx, offset, rotation, scale) is { } mesh) AddShapes(into, mesh);
+    }
+
+    /// <summary>The triangles with their vertices placed in the body frame, or null when there is none. Touches nothing else: any thread may make one.</summary>
+    internal static TriangleMesh? MakeMesh(List<Vector3> verts, List<int> idx, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (idx.Count < 3) return null;
         var placed = new JVector[verts.Count];
         for (int i = 0; i < placed.Length; i++) placed[i] = (offset + Vector3.Transform(verts[i] * scale, rotation)).ToJ();
-        var mesh = new TriangleMesh(placed, idx.ToArray(), ignoreDegenerated: true);
-        foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
+        return new TriangleMesh(placed, idx.ToArray(), ignoreDegenerated: true);
+    }
+
+    /// <summary>Adds one triangle shape per triangle of <paramref name="mesh"/>, in its order.</summary>
+    internal static void AddShapes(List<RigidBodyShape> into, TriangleMesh mesh)
+    {
+        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new TriangleShape(mesh, i));
     }
 }

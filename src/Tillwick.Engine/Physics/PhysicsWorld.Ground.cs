@@ -1,5 +1,6 @@
 // The ground's collider kept over a scene load: a scene loaded again gets the same triangles back instead of
-// removing thousands of them from the tree and building them all again.
+// removing thousands of them from the tree and building them all again. A fresh ground's triangle mesh is built on a
+// worker from a copy of its heights while the scene loads, and attached on the main thread as before.
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -12,6 +13,61 @@ public sealed partial class PhysicsWorld
     private sealed record ParkedGround(float[] Key, Vector3 Position, Quaternion Rotation, RigidBody Body, RigidBodyShape[] Shapes);
 
     private readonly List<ParkedGround> _parkedGround = new();
+
+    /// <summary>A ground collider's triangle mesh being built on a worker from <see cref="Key"/> (with no offset or turn: a static body of its own).</summary>
+    private sealed record GroundMesh(TerrainCollider Collider, float[] Key, Task<TriangleMesh?> Mesh);
+
+    private readonly List<GroundMesh> _groundMeshes = new();
+
+    /// <summary>Off: ground meshes are built when attached, on the main thread (tests compare the two).</summary>
+    internal static bool GroundMeshOnWorker = true;
+
+    /// <summary>Ground colliders attached with a mesh from the worker (tests, diagnostics).</summary>
+    internal int GroundMeshesFromWorker { get; private set; }
+
+    /// <summary>
+    /// When a ground collider is enabled without a physics body: unless a parked body will be taken over, starts
+    /// building its triangle mesh on a worker from a copy of what the build reads (its key). Only the mesh is made
+    /// there; its shapes are made and put in the tree when it is attached, on the main thread, in the usual order.
+    /// </summary>
+    private void StartGroundMesh(ColliderShape c)
+    {
+        if (!GroundMeshOnWorker || c is not TerrainCollider ground || FindOwner(c) is not null) return;
+        for (int i = _groundMeshes.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_groundMeshes[i].Collider, ground)) _groundMeshes.RemoveAt(i);
+        var key = ground.BuildKey(c.Transform.LossyScale);
+        if (key is null) return;
+        var position = c.Transform.Position;
+        var rotation = c.Transform.Rotation;
+        foreach (var p in _parkedGround)
+            if (p.Position == position && p.Rotation == rotation && p.Key.AsSpan().SequenceEqual(key)) return;
+        var mesh = Task.Run(() => TerrainCollider.MeshFromKey(key, Vector3.Zero, Quaternion.Identity));
+        _groundMeshes.Add(new GroundMesh(ground, key, mesh));
+    }
+
+    /// <summary>
+    /// For a ground collider getting a static body of its own (after <see cref="TryAdoptGround"/> set its key): adds the
+    /// shapes of the mesh built on the worker, waiting for it, when that was built from the same key. False when there
+    /// is none or it differs (heights, size or scale changed since), or its build failed: then it is built here.
+    /// </summary>
+    private bool TryTakeGroundMesh(ColliderShape c, List<RigidBodyShape> into)
+    {
+        if (c is not TerrainCollider ground || _groundMeshes.Count == 0) return false;
+        for (int i = 0; i < _groundMeshes.Count; i++)
+        {
+            var p = _groundMeshes[i];
+            if (!ReferenceEquals(p.Collider, ground)) continue;
+            _groundMeshes.RemoveAt(i);
+            if (ground.BuiltKey is not { } key || !key.AsSpan().SequenceEqual(p.Key)) return false;
+            TriangleMesh? mesh;
+            try { mesh = p.Mesh.Result; }
+            catch (AggregateException) { return false; }
+            if (mesh is not null) MeshCollider.AddShapes(into, mesh);
+            GroundMeshesFromWorker++;
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Instead of removing a ground collider's body, keeps it aside until the next attachment pass (no step or query

@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _byId[c.Id] = c;
         if (!_colliders.Contains(c)) _colliders.Add(c);
         MarkDirty(c);
+        StartGroundMesh(c);
     }
 
     internal void RemoveCollider(ColliderShape c)
@@ -133,7 +134,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// <summary>Attaches colliders enabled or changed since the last step (the body they belong to may have been enabled after them).</summary>
     internal void Flush()
     {
-        if (_dirty.Count == 0) { if (_parkedGround.Count > 0) ReleaseParkedGround(); return; }
+        if (_dirty.Count == 0) { if (_parkedGround.Count > 0) ReleaseParkedGround(); _groundMeshes.Clear(); return; }
         for (int i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
@@ -143,6 +144,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         _dirty.Clear();
         if (_parkedGround.Count > 0) ReleaseParkedGround();
+        _groundMeshes.Clear(); // any left were for colliders that went before being attached
     }
 
     private void Attach(ColliderShape c)
@@ -170,7 +172,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             offset = Vector3.Zero; rotation = Quaternion.Identity;
         }
         _shapeBuffer.Clear();
-        c.BuildShapes(_shapeBuffer, offset, rotation, c.Transform.LossyScale);
+        if (body is not null || !TryTakeGroundMesh(c, _shapeBuffer)) c.BuildShapes(_shapeBuffer, offset, rotation, c.Transform.LossyScale);
         for (int i = 0; i < _shapeBuffer.Count; i++)
         {
             var s = _shapeBuffer[i];

@@ -61,6 +61,11 @@ public sealed class TerrainCollider : ColliderShape
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
+        if (BuildKey(scale) is { } key)
+        {
+            if (MeshFromKey(key, offset, rotation) is { } mesh) MeshCollider.AddShapes(into, mesh);
+            return;
+        }
         var field = Source ?? SceneObject.Get<IHeightField>();
         var terrain = field is null ? SceneObject.Get<global::Tillwick.Engine.Terrain.Terrain>() : null;
         if (terrain is not null) field = new TerrainHeights(terrain);
@@ -79,6 +84,23 @@ public sealed class TerrainCollider : ColliderShape
         var idx = new List<int>((nx - 1) * (nz - 1) * 6);
         HeightGridTriangles.Build(heights, nx, nz, size.X / (nx - 1), size.Z / (nz - 1), verts, idx);
         MeshCollider.AddMesh(into, verts, idx, offset + Vector3.Transform(Center * scale, rotation), rotation, scale);
+    }
+
+    /// <summary>
+    /// The triangles a build from <paramref name="key"/> (see <see cref="BuildKey"/>) makes, placed at the object's pose
+    /// in the body frame; null when there are none. Reads only the key: any thread may make one.
+    /// </summary>
+    internal static Jitter2.Collision.Shapes.TriangleMesh? MeshFromKey(float[] key, Vector3 offset, Quaternion rotation)
+    {
+        int nx = (int)key[0], nz = (int)key[1];
+        float sizeX = key[2], sizeZ = key[3];
+        var center = new Vector3(key[4], key[5], key[6]);
+        var scale = new Vector3(key[7], key[8], key[9]);
+        var heights = key.AsSpan(10).ToArray();
+        var verts = new List<Vector3>(nx * nz);
+        var idx = new List<int>((nx - 1) * (nz - 1) * 6);
+        HeightGridTriangles.Build(heights, nx, nz, sizeX / (nx - 1), sizeZ / (nz - 1), verts, idx);
+        return MeshCollider.MakeMesh(verts, idx, offset + Vector3.Transform(center * scale, rotation), rotation, scale);
     }
 }
 

@@ -129,4 +129,85 @@ public class StaticGroundTests
         Assert.True(PhysicsQuery.Cast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out hit));
         Assert.Equal("Ground", hit.Collider!.SceneObject.Name);
     }
+
+    private const string HillsWithStones = """
+        objects:
+          - name: Ground
+            position: [-20, 0, -20]
+            components:
+              - { type: Terrain, Width: 40, Length: 40, Resolution: 33, Seed: 5, NoiseAmplitude: 3, NoiseScale: 8, EdgeRise: 4, EdgeWidth: 6,
+                  Regions: [ { Min: [-6, -6], Max: [6, 6], Height: 1, Blend: 3 } ] }
+              - { type: TerrainCollider }
+          - name: Ball
+            position: [7, 8, 3]
+            components:
+              - { type: PhysicsBody, Mass: 2 }
+              - { type: SphereCollider, Radius: 0.5 }
+          - name: Crate
+            position: [-9, 9, -4]
+            rotation: [10, 30, 5]
+            components:
+              - { type: PhysicsBody, Mass: 5 }
+              - { type: BoxCollider, Size: [1, 0.8, 1.4] }
+        """;
+
+    /// <summary>Ray hits over the ground and the poses of two bodies rolling and sliding down its slopes, frame by frame.</summary>
+    private static List<string> Run(HeadlessHost host, Action? beforeFirstFrame = null)
+    {
+        host.LoadText(HillsWithStones);
+        beforeFirstFrame?.Invoke();
+        var seen = new List<string>();
+        for (float x = -19.5f; x < 20; x += 1.3f)
+            for (float z = -19.5f; z < 20; z += 1.7f)
+                seen.Add(PhysicsQuery.Cast(new Vector3(x, 50, z), -Vector3.UnitY, 100f, LayerSet.Everything, out var hit)
+                    ? $"ray {x} {z}: {hit.Point} {hit.Normal} {hit.Collider!.SceneObject.Name}" : $"ray {x} {z}: none");
+        var ball = SceneObject.FindByName("Ball")!.Transform;
+        var crate = SceneObject.FindByName("Crate")!.Transform;
+        for (int f = 0; f < 150; f++)
+        {
+            host.Step();
+            seen.Add($"{f}: {ball.Position} {ball.Rotation} {crate.Position} {crate.Rotation}");
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Ground_mesh_built_on_the_worker_gives_the_same_hits_and_contacts_as_one_built_when_attached()
+    {
+        List<string> inPlace;
+        PhysicsWorld.GroundMeshOnWorker = false;
+        try
+        {
+            using var host = new HeadlessHost(frameSeconds: 0.02f);
+            inPlace = Run(host);
+            Assert.Equal(0, Runtime.Current.GetSystem<PhysicsWorld>().GroundMeshesFromWorker);
+        }
+        finally { PhysicsWorld.GroundMeshOnWorker = true; }
+
+        using (var host = new HeadlessHost(frameSeconds: 0.02f))
+        {
+            var onWorker = Run(host);
+            Assert.Equal(1, Runtime.Current.GetSystem<PhysicsWorld>().GroundMeshesFromWorker);
+            Assert.Equal(inPlace, onWorker);
+        }
+        Assert.Contains(inPlace, l => l.StartsWith("ray") && l.EndsWith("Ground"));
+        Assert.NotEqual(inPlace[^1], inPlace[^100]); // the bodies did move on the ground
+    }
+
+    [Fact]
+    public void Ground_whose_heights_change_before_it_is_attached_is_built_from_the_new_heights()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Terrain.Terrain? terrain = null;
+        Run(host, () =>
+        {
+            terrain = SceneObject.FindAll<Terrain.Terrain>().Single();
+            var h = terrain.Heights;
+            for (int r = 0; r < h.GetLength(0); r++) for (int c = 0; c < h.GetLength(1); c++) h[r, c] = 2.5f + 0.1f * c;
+            terrain.MarkChanged();
+        });
+        Assert.Equal(0, Runtime.Current.GetSystem<PhysicsWorld>().GroundMeshesFromWorker);
+        foreach (var (x, z) in new[] { (-15f, -3f), (0.3f, 0.3f), (12f, 17f) })
+            Assert.Equal(terrain!.GetHeight(x, z), GroundUnder(x, z), 3);
+    }
 }
