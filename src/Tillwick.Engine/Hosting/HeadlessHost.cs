@@ -50,10 +50,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads content/scenes/NAME.yaml.</summary>
     public Scene Load(string name, SceneLoadMode mode = SceneLoadMode.Single) => SceneLoader.LoadNow(name, mode);
 
-    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each.</summary>
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each. After each one the preferences write it
+    /// handed to the writer thread is waited for, so a test sees the file and any failure as of that frame.
+    /// </summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameSeconds);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        Runtime.Frame(FrameSeconds);
+        Preferences.WaitForWrite();
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
@@ -62,7 +71,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Runtime.Frame(FrameSeconds);
+            Frame();
         }
         return condition();
     }

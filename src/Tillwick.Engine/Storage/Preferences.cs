@@ -1,4 +1,5 @@
 // The persistent preference store: integer values by key, 0 when never written, kept in one JSON file.
+using System.Buffers;
 using System.Text.Json;
 using Tillwick.Engine.Diagnostics;
 
@@ -11,6 +12,13 @@ namespace Tillwick.Engine.Storage;
 /// ("prefs.json.corrupt", newest three) and the backup takes its place, else the store starts empty. A file that
 /// cannot be opened (not damage) is left alone: the run starts empty and does not write over it. A failing write is
 /// told once and tried again after a back-off, never every frame.
+/// <para>
+/// The end-of-frame write goes to the disk on a writer thread of its own, so a frame never waits for the disk: the
+/// frame writes the keys' text into a kept buffer and hands it over, and the outcome is taken (and told, on a
+/// failure) at the end of a later frame. One write is out at a time; keys changed meanwhile go in the next one.
+/// <see cref="Flush"/>, <see cref="Reload"/> and the process's exit wait for a write that is out, so no change is
+/// lost and the file is never read while it is being replaced.
+/// </para>
 /// </summary>
 public static class Preferences
 {
@@ -21,8 +29,6 @@ public static class Preferences
     public const int MaxBytes = 1024 * 1024;
 
     private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 4 };
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
-    private static (string Path, Content.FileStamp Stamp)? _lastWritten;
     private static Dictionary<string, int>? _values;
     private static bool _dirty, _blocked;
     private static readonly RetrySchedule _retry = new();
@@ -32,7 +38,7 @@ public static class Preferences
     {
         get
         {
-            if (_values is null) lock (_gate) _values ??= ReadFile();
+            if (_values is null) lock (_gate) { if (_values is null) { _values = ReadFile(); Text.Warm(); } }
             return _values;
         }
     }
@@ -55,31 +61,38 @@ public static class Preferences
 
     public static IReadOnlyDictionary<string, int> All => Values;
 
-    /// <summary>Writes the file now if anything changed since the last write, whatever the back-off says (exit).</summary>
+    /// <summary>
+    /// Writes the file now if anything changed since the last write, whatever the back-off says, and returns once it is
+    /// on the disk or has failed (exit; a write that is already out is waited for first).
+    /// </summary>
     public static void Flush()
     {
+        WaitForWrite();
         if (!_dirty || _values is null || _blocked) return;
-        var path = DataFolder.Combine(FileName);
-        var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), WriteOptions);
-        // Only a file that reads is worth keeping as the backup; the one this game wrote last, untouched since, does.
-        bool known = _lastWritten is { } last && last.Path == path && last.Stamp != default && last.Stamp == Content.FileStamp.Of(path);
-        string? backup = File.Exists(path) && (known || TryRead(path, out _, out _) == ReadOutcome.Read) ? DataFolder.Combine(BackupName) : null;
-        _lastWritten = null;
-        if (DataWrites.WriteAllText(path, DataFileKind.Progress, json, backup))
-        {
-            _lastWritten = (path, Content.FileStamp.Of(path));
-            _dirty = false;
-            _retry.Succeeded();
-        }
-        else _retry.Failed();
+        HandOver();
+        WaitForWrite();
     }
 
-    /// <summary>The end-of-frame write: only when a key changed and no back-off is running.</summary>
-    internal static void FlushIfChanged() { if (_dirty && !_blocked && _retry.Due) Flush(); }
+    /// <summary>The end-of-frame write: only when a key changed, no back-off is running and no write is out.</summary>
+    internal static void FlushIfChanged()
+    {
+        if (Writer.IsOut) TakeOutcome(wait: false);
+        if (_dirty && !_blocked && !Writer.IsOut && _retry.Due) HandOver();
+    }
+
+    /// <summary>
+    /// Waits until a write handed to the writer thread has ended and tells its outcome (a failure is logged, shown and
+    /// tried again after the back-off). Hosts call it where they read the file or must know the write has ended.
+    /// </summary>
+    public static void WaitForWrite()
+    {
+        if (Writer.IsOut) TakeOutcome(wait: true);
+    }
 
     /// <summary>Forgets the in-memory keys so the next read comes from the file (tests, a new data folder).</summary>
     public static void Reload()
     {
+        WaitForWrite();
         lock (_gate)
         {
             _values = null;
@@ -87,6 +100,36 @@ public static class Preferences
             _blocked = false;
             _retry.Succeeded();
         }
+    }
+
+    private static void HandOver()
+    {
+        var folder = DataFolder.Path;
+        if (!ReferenceEquals(folder, _pathsFolder))
+        {
+            _path = System.IO.Path.Combine(folder, FileName);
+            _backupPath = System.IO.Path.Combine(folder, BackupName);
+            _pathsFolder = folder;
+        }
+        Writer.Start(_path!, _backupPath!, Text.Write(_values!));
+        _dirty = false;
+    }
+
+    private static string? _pathsFolder, _path, _backupPath;
+
+    private static void TakeOutcome(bool wait)
+    {
+        if (!Writer.TryTakeOutcome(wait, out var path, out var error)) return;
+        if (error is null)
+        {
+            DataWrites.Succeeded(path);
+            _retry.Succeeded();
+            return;
+        }
+        _dirty = true; // the keys are still to be written
+        if (!DataWrites.IsWriteFailure(error)) Log.Error($"Writing {FileName} failed: {error}");
+        DataWrites.Failed(path, DataFileKind.Progress, error);
+        _retry.Failed();
     }
 
     private enum ReadOutcome { Read, Damaged, Unavailable }
@@ -156,5 +199,135 @@ public static class Preferences
         }
         Log.Warning($"Preferences file '{path}' could not be read ({LogText.Value(error)}); {keptText}, and the store starts with no keys.");
         return empty;
+    }
+
+    /// <summary>The file's text (keys in ordinal order, indented as before), written into kept buffers.</summary>
+    private static class Text
+    {
+        private static readonly ArrayBufferWriter<byte> _bytes = new(1024);
+        private static readonly Utf8JsonWriter _json = new(_bytes, new JsonWriterOptions { Indented = true });
+        private static string[] _keys = new string[16];
+        private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
+        public static ReadOnlySpan<byte> Write(Dictionary<string, int> values)
+        {
+            if (_keys.Length < values.Count) _keys = new string[Math.Max(values.Count, _keys.Length * 2)];
+            int n = 0;
+            foreach (var key in values.Keys) _keys[n++] = key;
+            var keys = _keys.AsSpan(0, n);
+            keys.Sort(Ordinal);
+            _bytes.ResetWrittenCount();
+            _json.Reset(_bytes);
+            _json.WriteStartObject();
+            foreach (var key in keys) _json.WriteNumber(key, values[key]);
+            _json.WriteEndObject();
+            _json.Flush();
+            keys.Clear();
+            return _bytes.WrittenSpan;
+        }
+
+        /// <summary>Runs the writing once where the store is first read, so that its first use in play makes nothing.</summary>
+        public static void Warm()
+        {
+            Write(new Dictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1, ["a"] = 2 });
+            Writer.Prepare();
+        }
+    }
+
+    /// <summary>The writer thread: one write out at a time, its bytes in a kept buffer, its outcome kept for the frame.</summary>
+    private static class Writer
+    {
+        private static readonly object _lock = new();
+        private static Thread? _thread;
+        private static byte[] _content = new byte[1024];
+        private static int _length;
+        private static string _path = "", _backupPath = "";
+        private static bool _queued, _ended;
+        private static Exception? _error;
+        // Kept by the writer thread only: the stamp of the file it wrote last, which is known to read.
+        private static (string Path, Content.FileStamp Stamp)? _lastWritten;
+
+        /// <summary>A write was handed over and its outcome not yet taken (main thread).</summary>
+        public static bool IsOut { get; private set; }
+
+        public static void Prepare()
+        {
+            lock (_lock)
+            {
+                if (_thread is not null) return;
+                _thread = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
+                _thread.Start();
+                // A write that is out when the process ends is finished first (an exit that skipped the flush).
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { lock (_lock) { if (_queued) Monitor.Wait(_lock, TimeSpan.FromSeconds(10)); } };
+            }
+        }
+
+        public static void Start(string path, string backupPath, ReadOnlySpan<byte> content)
+        {
+            Prepare();
+            lock (_lock)
+            {
+                if (_content.Length < content.Length) _content = new byte[Math.Max(content.Length, _content.Length * 2)];
+                content.CopyTo(_content);
+                _length = content.Length;
+                _path = path;
+                _backupPath = backupPath;
+                _ended = false;
+                _error = null;
+                _queued = true;
+                IsOut = true;
+                Monitor.PulseAll(_lock);
+            }
+        }
+
+        public static bool TryTakeOutcome(bool wait, out string path, out Exception? error)
+        {
+            lock (_lock)
+            {
+                if (wait) while (!_ended) Monitor.Wait(_lock);
+                path = _path;
+                error = _error;
+                if (!_ended) return false;
+                _ended = false;
+                _error = null;
+                IsOut = false;
+                return true;
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                string path, backupPath;
+                lock (_lock)
+                {
+                    while (!_queued) Monitor.Wait(_lock);
+                    path = _path;
+                    backupPath = _backupPath;
+                }
+                Exception? error = null;
+                try { Write(path, backupPath); }
+                catch (Exception e) { error = e; }
+                lock (_lock)
+                {
+                    _queued = false;
+                    _error = error;
+                    _ended = true;
+                    Monitor.PulseAll(_lock);
+                }
+            }
+        }
+
+        private static void Write(string path, string backupPath)
+        {
+            // Only a file that reads is worth keeping as the backup; the one written here last, untouched since, does.
+            bool known = _lastWritten is { } last && last.Path == path && last.Stamp != default && last.Stamp == Content.FileStamp.Of(path);
+            string? backup = File.Exists(path) && (known || TryRead(path, out _, out _) == ReadOutcome.Read) ? backupPath : null;
+            _lastWritten = null;
+            // The buffer is not handed over again while this write is out, so it is read here without the lock.
+            AtomicFile.Write(path, s => s.Write(_content, 0, _length), backup);
+            _lastWritten = (path, Content.FileStamp.Of(path));
+        }
     }
 }

@@ -40,4 +40,82 @@ public class PreferencesTests
         Preferences.Flush();
         Assert.Contains("\"sound\": 2", File.ReadAllText(Path.Combine(dir, "prefs.json")));
     }
+
+    [Fact]
+    public void A_frame_hands_the_write_to_the_writer_and_quitting_waits_for_it_with_the_newest_keys()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolderPath, Preferences.FileName);
+        using var disk = new HeldDisk();
+        Preferences.Set("Activity", 1);
+        host.Runtime.Frame(1 / 60f); // hands the keys over and returns while the disk holds the write
+        Assert.True(disk.Entered.Wait(10_000));
+        Preferences.Set("Activity", 2);
+        host.Runtime.Frame(1 / 60f); // one write is out at a time: this change goes in the next one
+        Assert.False(File.Exists(path));
+
+        disk.Release.Set();
+        Preferences.Flush(); // as the game does when it quits
+        Assert.Contains("\"Activity\": 2", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(host.DataFolderPath, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_last_good_file_and_is_told_and_the_end_of_frame_write_makes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolderPath, Preferences.FileName);
+        Preferences.Set("Activity", 1);
+        host.Step();
+        var good = File.ReadAllText(path);
+        using (new FailingDisk(FailingDisk.Mode.Full))
+        {
+            Preferences.Set("Activity", 2);
+            host.Step();
+        }
+        Assert.Equal(good, File.ReadAllText(path));
+        Assert.True(host.Log.Contains(Diagnostics.LogLevel.Error, "Could not write prefs.json: the disk is full"));
+        Assert.Equal(2, Preferences.Get("Activity"));
+        Preferences.Flush(); // the disk works again: the change was kept for the next write
+        Assert.Equal("{\n  \"Activity\": 2\n}".Replace("\n", Environment.NewLine), File.ReadAllText(path));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 3; i < 8; i++)
+        {
+            Preferences.Set("Activity", i);
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains("\"Activity\": 7", File.ReadAllText(path));
+    }
+
+    /// <summary>A disk whose writes wait until released: a write that is still out when the game goes on or quits.</summary>
+    private sealed class HeldDisk : IDisposable
+    {
+        public readonly ManualResetEventSlim Entered = new(), Release = new();
+
+        public HeldDisk() => DataWrites.StreamFilter = s => new Held(s, this);
+
+        public void Dispose()
+        {
+            Release.Set();
+            DataWrites.StreamFilter = null;
+        }
+
+        private sealed class Held(Stream inner, HeldDisk disk) : Stream
+        {
+            private void Hold() { disk.Entered.Set(); disk.Release.Wait(); }
+            public override void Write(byte[] buffer, int offset, int count) { Hold(); inner.Write(buffer, offset, count); }
+            public override void Write(ReadOnlySpan<byte> buffer) { Hold(); inner.Write(buffer); }
+            public override void Flush() => inner.Flush();
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => inner.Length;
+            public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+        }
+    }
 }
