@@ -47,7 +47,8 @@ public sealed class Director : Behaviour
     /// <summary>Fired when the sequence reaches its end (not when stopped early).</summary>
     public EventList? OnFinished;
 
-    private readonly Dictionary<string, object?> _overrides = new(StringComparer.Ordinal);
+    // Room for the play-time bindings the cutscenes set (player, camera), so that binding them makes nothing in play.
+    private readonly Dictionary<string, object?> _overrides = new(4, StringComparer.Ordinal);
     private TrackState[] _states = [];
     private Sequence? _playing;
     private float _time;
@@ -83,13 +84,21 @@ public sealed class Director : Behaviour
         if (State == DirectorState.Playing) return;
         if (Sequence is null) { Log.Warning($"Director on '{SceneObject.Path}' has no sequence to play.", this); return; }
         _playing = Sequence;
-        var tracks = _playing.Tracks;
-        _states = new TrackState[tracks.Length];
-        for (int i = 0; i < tracks.Length; i++) _states[i] = new TrackState();
+        PrepareStates(_playing);
+        foreach (var s in _states) s.Reset();
         _time = 0f;
         State = DirectorState.Playing;
         _generation++;
         Evaluate(-1f, 0f, jumped: false);
+    }
+
+    /// <summary>One state per track of <paramref name="sequence"/>, made once and used again by each play of it.</summary>
+    private void PrepareStates(Sequence sequence)
+    {
+        var tracks = sequence.Tracks;
+        if (_states.Length == tracks.Length) return;
+        _states = new TrackState[tracks.Length];
+        for (int i = 0; i < tracks.Length; i++) _states[i] = new TrackState();
     }
 
     public void Pause() { if (State == DirectorState.Playing) State = DirectorState.Paused; }
@@ -150,6 +159,11 @@ public sealed class Director : Behaviour
                 EventList.Fire(OnFinished);
                 return;
         }
+    }
+
+    protected internal override void OnCreated()
+    {
+        if (Sequence is not null) PrepareStates(Sequence);
     }
 
     protected internal override void OnDisabled() => Stop();

@@ -51,6 +51,12 @@ internal sealed class TrackState
     public bool Fresh = true;
     public AnimatorController? SavedController;
     public Animator? Swapped;
+
+    /// <summary>As a new state: a play starts each track afresh.</summary>
+    public void Reset()
+    {
+        Index = -1; Flag = false; Fresh = true; SavedController = null; Swapped = null;
+    }
 }
 
 // ---- animation -------------------------------------------------------------------------------------------------

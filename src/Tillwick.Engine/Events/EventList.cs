@@ -58,7 +58,8 @@ public sealed class BoundCall(Action action, SceneObject? targetObject, Componen
 /// </summary>
 public sealed class ClickEvent : EventList
 {
-    private Action[] _listeners = [];
+    // Room for a few listeners from the start: the buttons that steps hand on get theirs in play without making anything.
+    private Action[] _listeners = new Action[4];
     private int _count;
     private int _firing;
     private bool _staleAfterFire;

@@ -66,6 +66,9 @@ public sealed partial class AutoPlayer : Behaviour
 
     protected override void OnDestroyed() => Runtime.Current.GetSystem<InputSystem>().RemoveSource(_input);
 
+    // The path button is looked up once the scene has started, not when the first goal needs it in play.
+    protected override void OnStarted() => PathButton();
+
     protected override void OnAfterAnimation()
     {
         if (Succeeded is not null) return;

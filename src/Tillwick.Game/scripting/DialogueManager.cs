@@ -30,7 +30,8 @@ public class DialogueManager : Behaviour
     public CameraBlend BlendModeStart = CameraBlend.EaseInOut(2f);
     public CameraBlend BlendModeEnd = CameraBlend.EaseInOut(2f);
 
-    private Routine? _typing;
+    // The typing routine's handle is made with the box and used for every sentence.
+    private readonly Routine _typing = new();
     private readonly Typewriter _typewriter;
 
     public DialogueManager() { _typewriter = new Typewriter(this); }
@@ -39,7 +40,7 @@ public class DialogueManager : Behaviour
     public static DialogueManager? Instance => SceneSingleton.Get(ref _Instance);
 
     /// <summary>A sentence is still being typed.</summary>
-    public bool IsTyping => _typing is { IsRunning: true };
+    public bool IsTyping => _typing.IsRunning;
 
     protected override void OnCreated()
     {
@@ -54,7 +55,8 @@ public class DialogueManager : Behaviour
 
     public void Init()
     {
-        AllDialogues = new Queue<Dialogue>();
+        // Room for a long conversation from the start, so that opening one makes nothing in play.
+        AllDialogues = new Queue<Dialogue>(32);
         UI = UIManager.Instance;
         DialogueBox?.Restart("IsClose");
     }
@@ -81,7 +83,7 @@ public class DialogueManager : Behaviour
         defaultState = dialogues.AtEndDefaultState;
         Dialoging(true);
         if (nameText is not null) nameText.Text = Live(m_Character) ? m_Character!.CharacterName : "";
-        AllDialogues ??= new Queue<Dialogue>();
+        AllDialogues ??= new Queue<Dialogue>(32);
         AllDialogues.Clear();
         foreach (var d in dialogues.dialogue)
             if (d is not null) AllDialogues.Enqueue(d);
@@ -99,7 +101,7 @@ public class DialogueManager : Behaviour
         }
         StopRoutines();
         var next = AllDialogues.Dequeue();
-        _typing = StartRoutine(TypeSentence(next.sentences ?? ""), _typing);
+        StartRoutine(TypeSentence(next.sentences ?? ""), _typing);
         if (Live(next.Actions)) next.Actions!.SetAction();
         EventList.Fire(next.TriggerEvents);
     }
