@@ -23,6 +23,9 @@ public sealed class SceneRenderer : IDisposable
 
     private ShaderProgram? _lit, _field, _unlit, _soft, _ground, _grassShader;
     private readonly Dictionary<BakedMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    // What each renderer of the registry's mesh list (same index) gave last time, kept while its transform and mesh stay.
+    private Placement[] _placements = new Placement[256];
+    private readonly BakedMesh?[] _primitives = new BakedMesh?[Enum.GetValues<MeshKind>().Length];
     private readonly List<MeshEntry> _used = new();
     private readonly List<MeshEntry> _lodShapes = new();
     private readonly Dictionary<Terrain, TerrainDrawer> _terrains = new();
@@ -63,6 +66,22 @@ public sealed class SceneRenderer : IDisposable
         /// <summary>Every vertex colour of the uploaded mesh is fully opaque.</summary>
         public bool Opaque = true;
         public int UsedFrame = -1;
+    }
+
+    /// <summary>
+    /// A renderer's world placement and mesh as last seen: most of the farm stands still, so its matrix, bounds and
+    /// mesh entry are taken again only when the transform's or the mesh's version moves on.
+    /// </summary>
+    private struct Placement
+    {
+        public MeshRenderer? Renderer;
+        public BakedMesh? Mesh;
+        public int TransformVersion, MeshVersion;
+        /// <summary>The mesh's entry (the full shape's for a round built-in shape); null for a mesh without vertices.</summary>
+        public MeshEntry? Entry;
+        public Matrix4x4 Model;
+        public Vector3 Scale;
+        public float Radius, Girth;
     }
 
     /// <summary>Compiles the shaders. Throws <see cref="ShaderException"/> when the driver refuses one.</summary>
@@ -188,27 +207,29 @@ public sealed class SceneRenderer : IDisposable
         foreach (var e in _used) for (int k = 0; k < Slots; k++) e.ByShader[k].Clear();
         _used.Clear();
         var list = registry.Meshes;
+        if (_placements.Length < list.Count) Array.Resize(ref _placements, Math.Max(list.Count, _placements.Length * 2));
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.DrawnMesh;
-            if (mesh.VertexCount == 0) continue;
-            var m = r.Transform.LocalToWorld;
-            float sx = RowLengthSq(m.M11, m.M12, m.M13), sy = RowLengthSq(m.M21, m.M22, m.M23), sz = RowLengthSq(m.M31, m.M32, m.M33);
-            float radius = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-            if (!view.Sees(m.Translation, radius)) { LastCulled++; continue; }
+            ref var at = ref _placements[i];
+            var mesh = MeshOf(r);
+            var transform = r.Transform;
+            if (!ReferenceEquals(at.Renderer, r) || at.TransformVersion != transform.Version || !ReferenceEquals(at.Mesh, mesh) || at.MeshVersion != mesh.Version)
+                Place(ref at, r, transform, mesh);
+            if (at.Entry is not { } entry) continue;
+            var center = at.Model.Translation;
+            float radius = at.Radius;
+            if (!view.Sees(center, radius)) { LastCulled++; continue; }
             // Size on screen: the whole shape decides whether it is drawn at all, its girth (the middle one of its
             // three scales) how many sides it needs.
-            float distance = Vector3.Distance(m.Translation, view.Position);
+            float distance = Vector3.Distance(center, view.Position);
             float perMetre = distance > radius ? view.PixelScale / distance : float.PositiveInfinity;
             if (radius * perMetre < MinDrawnPixels) { LastCulled++; continue; }
-            var entry = EntryFor(mesh);
             MeshEntry? shape = null;
             if (entry.Lods is { } lods)
             {
                 shape = entry;
-                float girth = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(MathF.Min(sx, sy), MathF.Min(MathF.Max(sx, sy), sz)));
-                entry = lods[Math.Min(MeshLods.Level(girth * perMetre), lods.Length - 1)];
+                entry = lods[Math.Min(MeshLods.Level(at.Girth * perMetre), lods.Length - 1)];
             }
             if (entry.UsedFrame != _frame) { entry.UsedFrame = _frame; _used.Add(entry); }
             var mat = r.DrawnMaterial;
@@ -222,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
             int slot = (int)mat.Shader;
             if (mat.Shader == ShaderKind.Lit && (color.A < 1f || !entry.Opaque)) slot = SeeThroughLit;
             else if (mat.Shader == ShaderKind.FieldPatch && color.A < 1f) slot = SeeThroughField;
-            entry.ByShader[slot].Add() = new InstanceData(m, color, param);
+            entry.ByShader[slot].Add() = new InstanceData(at.Model, color, param);
             if (shape is not null)
             {
                 if (shape.LodFrame != _frame) { shape.LodFrame = _frame; Array.Clear(shape.LodTotals); _lodShapes.Add(shape); }
@@ -236,6 +257,29 @@ public sealed class SceneRenderer : IDisposable
                 if (shape.LodTotals[k] > 0)
                     foreach (var level in shape.Lods!) level.ByShader[k].Reserve(shape.LodTotals[k]);
         _lodShapes.Clear();
+    }
+
+    /// <summary>The mesh a renderer draws, the built-in shapes from a table of their own (no lock on the shared cache each time).</summary>
+    private BakedMesh MeshOf(MeshRenderer r)
+    {
+        if (r.Baked is { } baked) return baked;
+        int kind = (int)r.Mesh;
+        return (uint)kind < (uint)_primitives.Length ? _primitives[kind] ??= PrimitiveMeshes.Get(r.Mesh) : r.DrawnMesh;
+    }
+
+    private void Place(ref Placement at, MeshRenderer r, Tillwick.Engine.Transform transform, BakedMesh mesh)
+    {
+        at.Renderer = r;
+        at.Mesh = mesh;
+        at.TransformVersion = transform.Version;
+        at.MeshVersion = mesh.Version;
+        var m = transform.LocalToWorld;
+        at.Model = m;
+        at.Scale = transform.LossyScale;
+        float sx = RowLengthSq(m.M11, m.M12, m.M13), sy = RowLengthSq(m.M21, m.M22, m.M23), sz = RowLengthSq(m.M31, m.M32, m.M33);
+        at.Radius = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        at.Girth = mesh.BoundsRadius * MathF.Sqrt(MathF.Max(MathF.Min(sx, sy), MathF.Min(MathF.Max(sx, sy), sz)));
+        at.Entry = mesh.VertexCount == 0 ? null : EntryFor(mesh);
     }
 
     private void DrawBatches(int shader, ShaderProgram program, in FrameUniforms u, bool begin)
@@ -300,17 +344,15 @@ public sealed class SceneRenderer : IDisposable
         _shadows.Clear();
         var terrain = registry.Terrains.Count > 0 ? registry.Terrains[0] : null;
         var meshes = registry.Meshes;
+        // Collect has just placed every renderer of the list.
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
             if (!r.CastShadow) continue;
+            ref readonly var at = ref _placements[i];
             float radius = r.ShadowRadius;
-            if (radius <= 0)
-            {
-                var s = r.Transform.LossyScale;
-                radius = 0.62f * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-            }
-            AddShadow(r.Transform.Position, radius, 0.4f, terrain, view);
+            if (radius <= 0) radius = 0.62f * MathF.Max(MathF.Abs(at.Scale.X), MathF.Abs(at.Scale.Z));
+            AddShadow(at.Model.Translation, radius, 0.4f, terrain, view);
         }
         var blobs = registry.Shadows;
         for (int i = 0; i < blobs.Count; i++) AddShadow(blobs[i].Transform.Position, blobs[i].Radius, blobs[i].Opacity, terrain, view);
