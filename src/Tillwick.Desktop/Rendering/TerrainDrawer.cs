@@ -12,10 +12,17 @@ internal sealed class TerrainDrawer : IDisposable
 
     private readonly Terrain _terrain;
     private readonly GpuMesh _ground = new();
-    // The ground's triangles are laid out block after block (GroundBlockCells cells square, row after row of blocks),
-    // so the blocks in view are drawn as a few index ranges and the rest is never sent to the rasteriser.
-    private const int GroundBlockCells = 16;
-    private int[] _blockFirstIndex = [], _blockIndexCount = [];
+    // The ground is cut into blocks of GroundBlockCells × GroundBlockCells cells. Each block has up to three levels of
+    // detail: every grid point, every second, every fourth inside the block; along the block's edges every level keeps
+    // every grid point (the coarse inside is fanned out to them), so neighbours at different levels meet without cracks.
+    // The triangles are laid out level after level and, within a level, block after block (row after row of blocks),
+    // so neighbouring blocks in view at the same level are drawn as one index range and the rest is never sent to the
+    // rasteriser.
+    private const int GroundBlockCells = 8, GroundLevels = 3;
+    private readonly int[][] _blockFirstIndex = new int[GroundLevels][], _blockIndexCount = new int[GroundLevels][];
+    private readonly int[][] _blockVertexCount = new int[GroundLevels][];
+    // How far (metres) a block's level strays from the full grid: in height, and in colour (0..1 a channel).
+    private readonly float[][] _blockHeightError = new float[GroundLevels][], _blockColourError = new float[GroundLevels][];
     private Vector3[] _blockCenter = [];
     private float[] _blockRadius = [];
     private int _heightsVersion = -1, _splatVersion = -1, _detailVersion = -1, _grassHeightsVersion = -1;
@@ -49,28 +56,54 @@ internal sealed class TerrainDrawer : IDisposable
         _origin = origin;
     }
 
-    /// <summary>Draws the ground blocks that <paramref name="view"/> sees, neighbours in the index list in one call; returns the calls made.</summary>
+    /// <summary>A coarser level may move the block's ground on screen by at most this many pixels...</summary>
+    public const float GroundPixelError = 3f;
+
+    /// <summary>
+    /// ...and its colours by at most this much (0..1 a channel) near by, rising to <see cref="FarColourError"/> from
+    /// <see cref="FarColourDistance"/> metres on, where a cell is a few pixels deep.
+    /// </summary>
+    public const float NearColourError = 0.03f, FarColourError = 0.12f, FarColourDistance = 90f;
+
+    /// <summary>
+    /// Draws the ground blocks that <paramref name="view"/> sees, each at the coarsest level whose error stays within
+    /// <see cref="GroundPixelError"/> and the colour tolerance at its distance, neighbours in the index list in one call;
+    /// returns the calls made.
+    /// </summary>
     public int DrawGround(in CameraView view, InstanceData[] one)
     {
         one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
         int draws = 0, runStart = 0, runCount = 0, vertices = 0;
-        for (int b = 0; b < _blockCenter.Length; b++)
+        // Blocks in the order of the index list: level by level, so a run never crosses levels.
+        for (int level = 0; level < GroundLevels; level++)
         {
-            if (!view.Sees(_blockCenter[b], _blockRadius[b])) continue;
-            vertices += BlockVertices(b);
-            if (runCount > 0 && runStart + runCount == _blockFirstIndex[b]) { runCount += _blockIndexCount[b]; continue; }
-            if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
-            runStart = _blockFirstIndex[b]; runCount = _blockIndexCount[b];
+            var first = _blockFirstIndex[level];
+            if (first is null) break;
+            var count = _blockIndexCount[level];
+            for (int b = 0; b < _blockCenter.Length; b++)
+            {
+                if (!view.Sees(_blockCenter[b], _blockRadius[b])) continue;
+                if (GroundLevel(view, b) != level) continue;
+                vertices += _blockVertexCount[level][b];
+                if (runCount > 0 && runStart + runCount == first[b]) { runCount += count[b]; continue; }
+                if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
+                runStart = first[b]; runCount = count[b];
+            }
         }
         if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
         LastGroundVertices = vertices;
         return draws;
     }
 
-    private int BlockVertices(int b)
+    /// <summary>The level block <paramref name="b"/> is drawn at from this view.</summary>
+    private int GroundLevel(in CameraView view, int b)
     {
-        int cells = (int)MathF.Round(MathF.Sqrt(_blockIndexCount[b] / 6f));
-        return (cells + 1) * (cells + 1);
+        float d = MathF.Max(1f, Vector3.Distance(_blockCenter[b], view.Position) - _blockRadius[b]);
+        float colour = NearColourError + (FarColourError - NearColourError) * Math.Clamp(d / FarColourDistance, 0f, 1f);
+        float height = GroundPixelError * d / MathF.Max(view.PixelScale, 1f);
+        for (int level = GroundLevels - 1; level > 0; level--)
+            if (_blockHeightError[level][b] <= height && _blockColourError[level][b] <= colour) return level;
+        return 0;
     }
 
     /// <summary>Vertices of the grass drawn by the last <see cref="DrawGrass"/>.</summary>
@@ -115,6 +148,7 @@ internal sealed class TerrainDrawer : IDisposable
         var pos = new Vector3[n * n];
         var nor = new Vector3[n * n];
         var col = new EColor[n * n];
+        var splat = new EColor[n * n];
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
             {
@@ -122,43 +156,136 @@ internal sealed class TerrainDrawer : IDisposable
                 pos[i] = _terrain.GridPoint(r, c);
                 nor[i] = _terrain.GetNormal(pos[i].X, pos[i].Z);
                 var k = _terrain.SplatColor(r, c);
+                splat[i] = k;
                 float jitter = 0.95f + 0.1f * Hash(r, c);
                 col[i] = new EColor(k.R * jitter, k.G * jitter, k.B * jitter);
             }
-        var idx = new int[(n - 1) * (n - 1) * 6];
-        int o = 0;
-        int blocks = (n - 1 + GroundBlockCells - 1) / GroundBlockCells;
-        _blockFirstIndex = new int[blocks * blocks]; _blockIndexCount = new int[blocks * blocks];
-        _blockCenter = new Vector3[blocks * blocks]; _blockRadius = new float[blocks * blocks];
-        for (int br = 0; br < blocks; br++)
-            for (int bc = 0; bc < blocks; bc++)
-            {
-                int block = br * blocks + bc;
-                _blockFirstIndex[block] = o;
-                int r0 = br * GroundBlockCells, r1 = Math.Min(r0 + GroundBlockCells, n - 1);
-                int c0 = bc * GroundBlockCells, c1 = Math.Min(c0 + GroundBlockCells, n - 1);
-                var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-                for (int r = r0; r < r1; r++)
-                    for (int c = c0; c < c1; c++)
+        int cells = n - 1;
+        int blocks = (cells + GroundBlockCells - 1) / GroundBlockCells;
+        int count = blocks * blocks;
+        _blockCenter = new Vector3[count]; _blockRadius = new float[count];
+        for (int level = 0; level < GroundLevels; level++)
+        {
+            _blockFirstIndex[level] = new int[count]; _blockIndexCount[level] = new int[count]; _blockVertexCount[level] = new int[count];
+            _blockHeightError[level] = new float[count]; _blockColourError[level] = new float[count];
+        }
+        var idx = new List<int>(cells * cells * 6 * 2);
+        for (int level = 0; level < GroundLevels; level++)
+            for (int br = 0; br < blocks; br++)
+                for (int bc = 0; bc < blocks; bc++)
+                {
+                    int block = br * blocks + bc;
+                    int r0 = br * GroundBlockCells, r1 = Math.Min(r0 + GroundBlockCells, cells);
+                    int c0 = bc * GroundBlockCells, c1 = Math.Min(c0 + GroundBlockCells, cells);
+                    int step = 1 << level;
+                    // A block too small for the step (at the far edge of the grid) stays at its finest level.
+                    if ((r1 - r0) % step != 0 || (c1 - c0) % step != 0 || (r1 - r0) / step < 2 || (c1 - c0) / step < 2)
                     {
-                        int a = r * n + c, b = a + n;
-                        idx[o++] = a; idx[o++] = b; idx[o++] = a + 1;
-                        idx[o++] = b; idx[o++] = b + 1; idx[o++] = a + 1;
+                        step = 1;
+                        _blockHeightError[level][block] = _blockColourError[level][block] = 0f;
                     }
-                for (int r = r0; r <= r1; r++)
-                    for (int c = c0; c <= c1; c++)
+                    _blockFirstIndex[level][block] = idx.Count;
+                    _blockVertexCount[level][block] = AddGroundBlock(idx, n, r0, r1, c0, c1, step);
+                    _blockIndexCount[level][block] = idx.Count - _blockFirstIndex[level][block];
+                    if (step > 1)
+                        (_blockHeightError[level][block], _blockColourError[level][block]) = LevelError(pos, splat, n, r0, r1, c0, c1, step);
+                    if (level == 0)
                     {
-                        min = Vector3.Min(min, pos[r * n + c]);
-                        max = Vector3.Max(max, pos[r * n + c]);
+                        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+                        for (int r = r0; r <= r1; r++)
+                            for (int c = c0; c <= c1; c++)
+                            {
+                                min = Vector3.Min(min, pos[r * n + c]);
+                                max = Vector3.Max(max, pos[r * n + c]);
+                            }
+                        _blockCenter[block] = (min + max) * 0.5f;
+                        _blockRadius[block] = Vector3.Distance(min, max) * 0.5f + 0.01f;
                     }
-                _blockIndexCount[block] = o - _blockFirstIndex[block];
-                _blockCenter[block] = (min + max) * 0.5f;
-                _blockRadius[block] = Vector3.Distance(min, max) * 0.5f + 0.01f;
-            }
-        _ground.Upload(pos, nor, col, idx, pos.Length, idx.Length);
+                }
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx);
+        _ground.Upload(pos, nor, col, indices, pos.Length, indices.Length);
         _heightsVersion = _terrain.HeightsVersion;
         _splatVersion = _terrain.SplatVersion;
     }
+
+    /// <summary>
+    /// Adds the triangles of the block of cells rows <paramref name="r0"/>..<paramref name="r1"/>, columns
+    /// <paramref name="c0"/>..<paramref name="c1"/> with grid points <paramref name="step"/> apart inside and every grid
+    /// point along its edges; returns how many grid points they use. Triangles wind as the full grid's do.
+    /// </summary>
+    internal static int AddGroundBlock(List<int> idx, int n, int r0, int r1, int c0, int c1, int step)
+    {
+        Span<int> ring = stackalloc int[4 << (GroundLevels - 1)];
+        int used = 0;
+        for (int r = r0; r < r1; r += step)
+            for (int c = c0; c < c1; c += step)
+            {
+                int ra = r, rb = r + step, ca = c, cb = c + step;
+                bool left = ca == c0, right = cb == c1, bottom = ra == r0, top = rb == r1;
+                if (step == 1 || !(left || right || bottom || top))
+                {
+                    int a = ra * n + ca, b = rb * n + ca, a1 = ra * n + cb, b1 = rb * n + cb;
+                    idx.Add(a); idx.Add(b); idx.Add(a1);
+                    idx.Add(b); idx.Add(b1); idx.Add(a1);
+                    continue;
+                }
+                // The cell's outline, every grid point on the block's edges included: up its left side, along its
+                // top, down its right side, back along its bottom (the order the full grid's triangles wind in),
+                // fanned out from a corner whose two sides are inside the block.
+                int m = 0, fan = -1;
+                if (!left && !bottom) fan = m;
+                for (int k = 0; k < step; k++) if (k == 0 || left) ring[m++] = (ra + k) * n + ca;
+                if (fan < 0 && !left && !top) fan = m;
+                for (int k = 0; k < step; k++) if (k == 0 || top) ring[m++] = rb * n + ca + k;
+                if (fan < 0 && !top && !right) fan = m;
+                for (int k = 0; k < step; k++) if (k == 0 || right) ring[m++] = (rb - k) * n + cb;
+                if (fan < 0 && !right && !bottom) fan = m;
+                for (int k = 0; k < step; k++) if (k == 0 || bottom) ring[m++] = ra * n + cb - k;
+                for (int t = 1; t < m - 1; t++)
+                {
+                    idx.Add(ring[fan]); idx.Add(ring[(fan + t) % m]); idx.Add(ring[(fan + t + 1) % m]);
+                }
+            }
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                bool edge = r == r0 || r == r1 || c == c0 || c == c1;
+                if (edge || ((r - r0) % step == 0 && (c - c0) % step == 0)) used++;
+            }
+        return used;
+    }
+    /// <summary>
+    /// How far a block drawn with grid points <paramref name="step"/> apart strays from the full grid at the points it
+    /// leaves out: the largest height difference (metres) and colour difference (a channel, splat colours without their
+    /// per-point shading), each point against the coarse triangle it falls in.
+    /// </summary>
+    internal static (float Height, float Colour) LevelError(Vector3[] pos, EColor[] colour, int n, int r0, int r1, int c0, int c1, int step)
+    {
+        float height = 0, col = 0;
+        for (int r = r0 + 1; r < r1; r++)
+            for (int c = c0 + 1; c < c1; c++)
+            {
+                int dr = (r - r0) % step, dc = (c - c0) % step;
+                if (dr == 0 && dc == 0) continue;
+                int ra = r - dr, ca = c - dc, rb = ra + step, cb = ca + step;
+                float u = dc / (float)step, v = dr / (float)step;
+                int a = ra * n + ca, b = rb * n + ca, a1 = ra * n + cb, b1 = rb * n + cb;
+                // The full grid's diagonal runs from (rb, ca) to (ra, cb).
+                int p, q, o; float wq, wo;
+                if (u + v <= 1f) { p = a; q = a1; o = b; wq = u; wo = v; }
+                else { p = b1; q = b; o = a1; wq = 1f - u; wo = 1f - v; }
+                int i = r * n + c;
+                float y = pos[p].Y + wq * (pos[q].Y - pos[p].Y) + wo * (pos[o].Y - pos[p].Y);
+                height = MathF.Max(height, MathF.Abs(y - pos[i].Y));
+                col = MathF.Max(col, Channel(colour[p].R, colour[q].R, colour[o].R, colour[i].R, wq, wo));
+                col = MathF.Max(col, Channel(colour[p].G, colour[q].G, colour[o].G, colour[i].G, wq, wo));
+                col = MathF.Max(col, Channel(colour[p].B, colour[q].B, colour[o].B, colour[i].B, wq, wo));
+            }
+        return (height, col);
+    }
+
+    private static float Channel(float p, float q, float o, float actual, float wq, float wo) =>
+        MathF.Abs(p + wq * (q - p) + wo * (o - p) - actual);
 
     private void BuildGrass()
     {
