@@ -28,7 +28,10 @@ public static class Preferences
     /// <summary>Largest file read; the store holds a handful of keys.</summary>
     public const int MaxBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions ReadOptions = new() { MaxDepth = 4 };
+    // The file is read with the JSON reader directly, keeping to what the general serializer accepted: that one
+    // builds its converters by reflection on first use, which cost a fresh run 30-45 ms.
+    private static readonly JsonReaderOptions ReadOptions = new() { MaxDepth = 4 };
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static Dictionary<string, int>? _values;
     private static bool _dirty, _blocked;
     private static readonly RetrySchedule _retry = new();
@@ -154,17 +157,39 @@ public static class Preferences
         return TryParse(text, out values, out error) ? ReadOutcome.Read : ReadOutcome.Damaged;
     }
 
-    /// <summary>Reads the keys from the file's text; false with a reason when the text is not an object of integers.</summary>
+    /// <summary>
+    /// Reads the keys from the file's text; false with a reason when the text is not one object whose values are
+    /// whole numbers that fit an int (no comments, no trailing commas, nothing after it; a key given twice keeps its last value).
+    /// </summary>
     internal static bool TryParse(string text, out Dictionary<string, int>? values, out string error)
     {
         values = null;
         error = "";
         try
         {
-            values = JsonSerializer.Deserialize<Dictionary<string, int>>(text, ReadOptions) ?? throw new JsonException("the file holds null");
+            var reader = new Utf8JsonReader(StrictUtf8.GetBytes(text), ReadOptions);
+            if (!reader.Read()) throw new JsonException("the file holds no JSON");
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                reader.Read(); // anything after it is its own error
+                throw new JsonException("the file holds null");
+            }
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"the file holds {reader.TokenType} where an object of keys belongs");
+            var read = new Dictionary<string, int>();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int value))
+                    throw new JsonException($"the value of '{key}' is not a whole number that fits an int ({reader.TokenType})");
+                read[key] = value;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the object of keys does not end");
+            reader.Read(); // throws on anything after the object
+            values = read;
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             error = e.Message;
             return false;

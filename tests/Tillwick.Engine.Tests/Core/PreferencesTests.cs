@@ -118,4 +118,33 @@ public class PreferencesTests
             public override void SetLength(long value) => throw new NotSupportedException();
         }
     }
+
+    /// <summary>What the file meant when it was read with the general serializer: the reference the direct reader keeps to.</summary>
+    private static Dictionary<string, int>? SerializerReads(string text)
+    {
+        try { return System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(text, new System.Text.Json.JsonSerializerOptions { MaxDepth = 4 }); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException or InvalidOperationException) { return null; }
+    }
+
+    [Fact]
+    public void The_file_reads_as_the_general_serializer_read_it_damaged_or_not()
+    {
+        const string good = "{\n  \"Activity\": 3,\n  \"sound\": 2,\n  \"EnironmentIndex\": 1\n}";
+        var texts = new List<string>
+        {
+            good, "{}", " { } ", "", "null", "null x", "{\"a\": 1, \"a\": 2}", "{\"a\": 1,}", "{\"a\": 1} // c", "{\"a\": 1.0}",
+            "{\"a\": 1e2}", "{\"a\": -0}", "{\"a\": 2147483648}", "{\"a\": \"1\"}", "{\"a\": null}", "{\"a\": {}}", "{\"\\u00e9\\n\": 5}",
+            "{\"a\": 1}{", "\uFEFF{}", "{\"\uD800\": 1}", "[]", "3",
+        };
+        var random = new Random(18_0001);
+        for (int n = 0; n < 3000; n++) texts.Add(TextMutator.Mutate(good, random));
+        foreach (var text in texts)
+        {
+            var expected = SerializerReads(text);
+            bool read = Preferences.TryParse(text, out var values, out var error);
+            Assert.True(read == expected is not null, $"read {read}, the serializer {(expected is null ? "refused" : "read")} ({error}):\n{text}");
+            if (read) Assert.Equal(expected!.OrderBy(kv => kv.Key, StringComparer.Ordinal), values!.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+            else Assert.NotEmpty(error);
+        }
+    }
 }
