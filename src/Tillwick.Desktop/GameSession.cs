@@ -61,6 +61,8 @@ public sealed class GameSession : IDisposable
         }
         DataFolder.CleanStaleTemporaries();
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
+        // The run's random sequence is seeded as the game boots, not at its first draw in play.
+        _ = GameRandom.Seed;
         Tillwick.Game.MissionKeys.DebugKeysEnabled = _options.Debug;
         if (AllLevels)
         {

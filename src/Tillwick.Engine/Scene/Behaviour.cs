@@ -78,6 +78,12 @@ public abstract partial class Behaviour : Component
     public void After<T>(float seconds, Action<T> call, T argument) where T : class? =>
         Runtime.Current.Routines.After(this, seconds, call, argument, DelayedInvoker<T>.Invoke);
 
+    /// <summary>
+    /// Makes what <see cref="After{T}(float, Action{T}, T)"/> needs for arguments of type <typeparamref name="T"/> now
+    /// (call it where the behaviour is made), so that its first delayed call in play makes nothing.
+    /// </summary>
+    protected static void PrepareAfter<T>() where T : class? => DelayedInvoker<T>.Prepare();
+
     /// <summary>Ends every routine this behaviour owns (including delayed calls).</summary>
     public void StopRoutines() => Runtime.Current.Routines.StopAll(this, includeDelayed: true);
 
@@ -100,6 +106,8 @@ public abstract partial class Behaviour : Component
 internal static class DelayedInvoker<T> where T : class?
 {
     public static readonly Action<Delegate, object?> Invoke = static (call, argument) => ((Action<T>)call)((T)argument!);
+
+    public static void Prepare() => GC.KeepAlive(Invoke);
 }
 
 internal static class DelayedCalls

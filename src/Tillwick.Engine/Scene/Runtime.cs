@@ -32,13 +32,15 @@ public sealed partial class Runtime
     private readonly HookList _frame = new(0);
     private readonly HookList _physics = new(1);
     private readonly HookList _afterAnimation = new(2);
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<SceneObject> _destroyObjects = new();
-    private readonly List<Component> _destroyComponents = new();
+    // Each queue has a second list that the pass over it takes (the two swap), so that queued starts, destroys and
+    // end-of-frame calls are run without a copy being made.
+    private List<Behaviour> _pendingStart = new(), _startBatch = new();
+    private List<SceneObject> _destroyObjects = new(), _destroyObjectsBatch = new();
+    private List<Component> _destroyComponents = new(), _destroyComponentsBatch = new();
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _systemByType = new();
     private EngineSystem[][] _byStage = new EngineSystem[5][];
-    private readonly List<Action> _endOfFrame = new();
+    private List<Action> _endOfFrame = new(), _endOfFrameBatch = new();
 
     private static readonly Action<Behaviour> CallFrame = static b => b.OnFrame();
     private static readonly Action<Behaviour> CallPhysics = static b => b.OnPhysicsStep();
@@ -131,17 +133,21 @@ public sealed partial class Runtime
     {
         if (_pendingStart.Count == 0) return;
         // Starts queued while starting (a start that creates objects) run in the next frame.
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var b in batch)
+        var batch = Take(ref _pendingStart, ref _startBatch);
+        try
         {
-            b.StartQueued = false;
-            if (b.Stage != ComponentStage.Live || b.HasStarted) continue;
-            if (!b.IsEnabledState) { continue; } // queued again when enabled
-            b.HasStarted = true;
-            try { b.OnStarted(); }
-            catch (Exception e) { ReportException(e, b, "start"); }
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                b.StartQueued = false;
+                if (b.Stage != ComponentStage.Live || b.HasStarted) continue;
+                if (!b.IsEnabledState) { continue; } // queued again when enabled
+                b.HasStarted = true;
+                try { b.OnStarted(); }
+                catch (Exception e) { ReportException(e, b, "start"); }
+            }
         }
+        finally { batch.Clear(); }
     }
 
     private void EndOfFrame()
@@ -151,27 +157,39 @@ public sealed partial class Runtime
         {
             if (_destroyComponents.Count > 0)
             {
-                var comps = _destroyComponents.ToArray();
-                _destroyComponents.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                var comps = Take(ref _destroyComponents, ref _destroyComponentsBatch);
+                try { for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i]); }
+                finally { comps.Clear(); }
             }
             if (_destroyObjects.Count > 0)
             {
-                var objs = _destroyObjects.ToArray();
-                _destroyObjects.Clear();
-                foreach (var o in objs) DestroyObjectNow(o);
+                var objs = Take(ref _destroyObjects, ref _destroyObjectsBatch);
+                try { for (int i = 0; i < objs.Count; i++) DestroyObjectNow(objs[i]); }
+                finally { objs.Clear(); }
             }
             if (_endOfFrame.Count > 0)
             {
-                var actions = _endOfFrame.ToArray();
-                _endOfFrame.Clear();
-                foreach (var a in actions)
+                var actions = Take(ref _endOfFrame, ref _endOfFrameBatch);
+                try
                 {
-                    try { a(); }
-                    catch (Exception e) { ReportException(e, null, "end of frame"); }
+                    for (int i = 0; i < actions.Count; i++)
+                    {
+                        try { actions[i](); }
+                        catch (Exception e) { ReportException(e, null, "end of frame"); }
+                    }
                 }
+                finally { actions.Clear(); }
             }
         }
+    }
+
+    /// <summary>Hands the queue's items to a pass and leaves an empty list (the previous pass's) to queue into meanwhile.</summary>
+    private static List<T> Take<T>(ref List<T> queue, ref List<T> spare)
+    {
+        var taken = queue;
+        queue = spare;
+        spare = taken;
+        return taken;
     }
 
     // ---- errors --------------------------------------------------------------------------------------------

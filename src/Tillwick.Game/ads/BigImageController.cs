@@ -11,6 +11,9 @@ public class BigImageController : Behaviour
     /// <summary>The draw (tests replace it).</summary>
     public static Func<int, int, int> Draw = GameRandom.Next;
 
+    // Made with the first controller (at load), not when the end screen first shows one.
+    static BigImageController() { }
+
     protected override void OnEnabled()
     {
         var area = SceneObject.FindByName(Area)?.Transform;

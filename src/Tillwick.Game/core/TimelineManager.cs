@@ -21,7 +21,9 @@ public class TimelineManager : Behaviour
     /// <summary>The player's look-at solver, found at <see cref="Init"/> and again at each mode switch.</summary>
     public HeadLook? LIK;
 
-    private Action? _skip;
+    private readonly Action _skip;
+
+    public TimelineManager() => _skip = SkipCutscene;
 
     /// <summary>The director of the cutscene being played.</summary>
     public Director? playableDirector { get; set; }
@@ -61,7 +63,7 @@ public class TimelineManager : Behaviour
         if (SkipButton is not null)
         {
             SkipButton.OnClick.RemoveAllListeners();
-            SkipButton.OnClick.AddListener(_skip ??= SkipCutscene);
+            SkipButton.OnClick.AddListener(_skip);
         }
     }
 

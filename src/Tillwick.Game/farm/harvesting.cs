@@ -33,6 +33,7 @@ public class harvesting : Behaviour
     public harvesting()
     {
         _cropIn = wait;
+        PrepareAfter<SceneObject>();
         HudText.Prepare();
     }
 

@@ -88,6 +88,7 @@ public class refrence : Behaviour
     public refrence()
     {
         _doorOpens = wait;
+        PrepareAfter<Animator>();
         _complete = wait;
     }
 
