@@ -49,7 +49,10 @@ public sealed class Director : Behaviour
 
     // Room for the play-time bindings the cutscenes set (player, camera), so that binding them makes nothing in play.
     private readonly Dictionary<string, object?> _overrides = new(4, StringComparer.Ordinal);
-    private TrackState[] _states = [];
+    // States for this many tracks are made with the director (at load): a cutscene object's director is brought to
+    // life when it is first switched on, in play, and playing it then makes nothing. Longer sequences get more.
+    private const int TracksMadeAtLoad = 8;
+    private TrackState[] _states = MakeStates(TracksMadeAtLoad);
     private Sequence? _playing;
     private float _time;
     private int _generation;
@@ -92,13 +95,18 @@ public sealed class Director : Behaviour
         Evaluate(-1f, 0f, jumped: false);
     }
 
-    /// <summary>One state per track of <paramref name="sequence"/>, made once and used again by each play of it.</summary>
+    /// <summary>A state for each track of <paramref name="sequence"/> (made once, used again by each play).</summary>
     private void PrepareStates(Sequence sequence)
     {
         var tracks = sequence.Tracks;
-        if (_states.Length == tracks.Length) return;
-        _states = new TrackState[tracks.Length];
-        for (int i = 0; i < tracks.Length; i++) _states[i] = new TrackState();
+        if (_states.Length < tracks.Length) _states = MakeStates(tracks.Length);
+    }
+
+    private static TrackState[] MakeStates(int count)
+    {
+        var states = new TrackState[count];
+        for (int i = 0; i < count; i++) states[i] = new TrackState();
+        return states;
     }
 
     public void Pause() { if (State == DirectorState.Playing) State = DirectorState.Paused; }
@@ -159,11 +167,6 @@ public sealed class Director : Behaviour
                 EventList.Fire(OnFinished);
                 return;
         }
-    }
-
-    protected internal override void OnCreated()
-    {
-        if (Sequence is not null) PrepareStates(Sequence);
     }
 
     protected internal override void OnDisabled() => Stop();

@@ -40,6 +40,15 @@ public class PathManager : Behaviour
     // so a press makes nothing once the scene is built.
     private readonly RoutineSlot _fade, _follow;
     private readonly List<PathTarget> _found = new(8);
+    // An array for each of the usual numbers of targets, made with the manager, so that asking for a path in play makes nothing.
+    private readonly PathTarget[][] _targetArrays = MakeTargetArrays(9);
+
+    private static PathTarget[][] MakeTargetArrays(int counts)
+    {
+        var arrays = new PathTarget[counts][];
+        for (int n = 0; n < counts; n++) arrays[n] = new PathTarget[n];
+        return arrays;
+    }
 
     public PathManager()
     {
@@ -84,7 +93,8 @@ public class PathManager : Behaviour
         var player = SceneObject.FindByTag("Player");
         if (player is null) { Log.Error("No Player TAG Found", this); return; }
         SceneObject.FindAll(_found);
-        if (pathtargets.Length != _found.Count) pathtargets = new PathTarget[_found.Count];
+        if (pathtargets.Length != _found.Count)
+            pathtargets = _found.Count < _targetArrays.Length ? _targetArrays[_found.Count] : new PathTarget[_found.Count];
         _found.CopyTo(pathtargets);
         if (pathtargets.Length == 0) { Log.Error("No Path Found", this); return; }
         _failureLogged = false;
