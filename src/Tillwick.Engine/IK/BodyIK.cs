@@ -40,12 +40,16 @@ public sealed class BodyIK : IKSolver
     protected internal override void Solve(Animator animator, float deltaTime)
     {
         float w = Math.Clamp(Weight, 0f, 1f);
-        if (w <= 0f) return;
+        if (w <= 0f || !Reaches(LeftHand, w) && !Reaches(RightHand, w)) return;
         var back = -animator.Transform.Forward;
         var right = animator.Transform.Right;
         Arm(animator, LeftHand, w, BodyBone.LeftUpperArm, BodyBone.LeftLowerArm, BodyBone.LeftHand, back - right);
         Arm(animator, RightHand, w, BodyBone.RightUpperArm, BodyBone.RightLowerArm, BodyBone.RightHand, back + right);
     }
+
+    /// <summary>Whether the effector moves its hand at all (as <see cref="Arm"/> decides).</summary>
+    private static bool Reaches(HandEffector e, float w) =>
+        Math.Clamp(e.PositionWeight, 0f, 1f) * w > 0f || Math.Clamp(e.RotationWeight, 0f, 1f) * w > 0f;
 
     private static void Arm(Animator animator, HandEffector e, float w, BodyBone upperBone, BodyBone lowerBone, BodyBone handBone, Vector3 bendHint)
     {

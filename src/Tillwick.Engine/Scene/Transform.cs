@@ -55,7 +55,7 @@ public sealed class Transform
         set
         {
             if (_parent is null) LocalRotation = value;
-            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+            else LocalRotation = Multiply(Quaternion.Inverse(_parent.Rotation), value);
         }
     }
 
@@ -64,12 +64,12 @@ public sealed class Transform
     /// <summary>World scale, ignoring shear (product of local scales up the chain).</summary>
     public Vector3 LossyScale { get { var s = _localScale; for (var p = _parent; p is not null; p = p._parent) s *= p._localScale; return s; } }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Rotate(Vector3.UnitX, Rotation);
+    public Vector3 Up => Rotate(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+    public Vector3 TransformDirection(Vector3 direction) => Rotate(direction, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 direction) => Rotate(direction, Quaternion.Inverse(Rotation));
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
 
@@ -200,7 +200,7 @@ public sealed class Transform
         if (!_dirty) return;
         var local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null) { _world = local; _worldRotation = _localRotation; }
-        else { _world = local * _parent.LocalToWorld; _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation); }
+        else { _world = local * _parent.LocalToWorld; _worldRotation = Quaternion.Normalize(Multiply(_parent.Rotation, _localRotation)); }
         _dirty = false;
     }
 
@@ -210,12 +210,34 @@ public sealed class Transform
     /// </summary>
     internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
-        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
-        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
-        return m;
+        // The rotation matrix of Matrix4x4.CreateFromQuaternion, term for term.
+        float xx = rotation.X * rotation.X, yy = rotation.Y * rotation.Y, zz = rotation.Z * rotation.Z;
+        float xy = rotation.X * rotation.Y, zw = rotation.Z * rotation.W, zx = rotation.Z * rotation.X;
+        float yw = rotation.Y * rotation.W, yz = rotation.Y * rotation.Z, xw = rotation.X * rotation.W;
+        return new Matrix4x4(
+            (1f - 2f * (yy + zz)) * scale.X, 2f * (xy + zw) * scale.X, 2f * (zx - yw) * scale.X, 0f,
+            2f * (xy - zw) * scale.Y, (1f - 2f * (zz + xx)) * scale.Y, 2f * (yz + xw) * scale.Y, 0f,
+            2f * (zx + yw) * scale.Z, 2f * (yz - xw) * scale.Z, (1f - 2f * (yy + xx)) * scale.Z, 0f,
+            position.X, position.Y, position.Z, 1f);
+    }
+
+    // The placement math of every frame, written out here so that it compiles into this assembly's own code (the
+    // library's versions are calls from code compiled ahead of time). Each gives the library's result bit for bit:
+    // the same products and sums in the same grouping.
+
+    /// <summary><paramref name="a"/> × <paramref name="b"/> as <see cref="Quaternion.op_Multiply(Quaternion, Quaternion)"/> gives it.</summary>
+    internal static Quaternion Multiply(Quaternion a, Quaternion b) => new(
+        b.X * a.W + b.W * a.X + b.Z * a.Y - b.Y * a.Z,
+        b.Y * a.W - b.Z * a.X + b.W * a.Y + b.X * a.Z,
+        b.Z * a.W + b.Y * a.X - b.X * a.Y + b.W * a.Z,
+        b.W * a.W - b.X * a.X - b.Y * a.Y - b.Z * a.Z);
+
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/>, as <see cref="Vector3.Transform(Vector3, Quaternion)"/> gives it.</summary>
+    internal static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        var conjugate = new Quaternion(-q.X, -q.Y, -q.Z, q.W);
+        var r = Multiply(q, Multiply(new Quaternion(v, 1f), conjugate));
+        return new Vector3(r.X, r.Y, r.Z);
     }
 
     public override string ToString() => SceneObject.Path;

@@ -36,4 +36,33 @@ public class TransformTests
         Assert.Equal(expected, child.LocalToWorld);
         Assert.Equal(expected.Translation, child.Position);
     }
+
+    /// <summary>The transform's own quaternion product and turning of a vector give the library's numbers bit for bit.</summary>
+    [Fact]
+    public void The_placement_math_matches_the_library_bit_for_bit()
+    {
+        var random = new Random(1234);
+        float[] special = [0f, -0f, 1f, -1f, 0.5f, 1e-20f, -3e7f, 0.70710677f];
+        float Next(int i) => i % 5 == 0 ? special[random.Next(special.Length)] : (float)(random.NextDouble() * 4 - 2) * MathF.Pow(10, random.Next(-3, 4));
+        static int[] Bits(params float[] v) => Array.ConvertAll(v, BitConverter.SingleToInt32Bits);
+        for (int i = 0; i < 20000; i++)
+        {
+            var a = new Quaternion(Next(i), Next(i + 1), Next(i + 2), Next(i + 3));
+            var b = new Quaternion(Next(i + 4), Next(i), Next(i + 1), Next(i + 2));
+            var v = new Vector3(Next(i + 3), Next(i + 4), Next(i));
+            var p = a * b;
+            var q = Transform.Multiply(a, b);
+            Assert.Equal(Bits(p.X, p.Y, p.Z, p.W), Bits(q.X, q.Y, q.Z, q.W));
+            var u = Quaternion.Normalize(a);
+            var expected = Vector3.Transform(v, u);
+            var actual = Transform.Rotate(v, u);
+            Assert.Equal(Bits(expected.X, expected.Y, expected.Z), Bits(actual.X, actual.Y, actual.Z));
+            var s = new Vector3(Next(i + 1), Next(i + 2), Next(i + 3));
+            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(u) * Matrix4x4.CreateTranslation(v);
+            var n = Transform.LocalMatrix(v, u, s);
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(m[r, c] == n[r, c], $"{r},{c}: {m[r, c]} against {n[r, c]} for {u} {s}");
+        }
+    }
 }
