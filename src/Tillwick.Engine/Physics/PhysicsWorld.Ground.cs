@@ -121,6 +121,28 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>
+    /// At the end of a scene's bringing to life: attaches the ground colliders waiting to be attached (and any waiting
+    /// before them, so that everything is attached in the order the first step would attach it), instead of leaving them
+    /// to the first ray cast or step of the first frame. Putting the ground's thousands of triangles in the tree is
+    /// then part of the load. The others wait for the first step as before.
+    /// </summary>
+    internal void AttachGroundNow()
+    {
+        int last = -1;
+        for (int i = 0; i < _dirty.Count; i++)
+            if (_dirty[i] is TerrainCollider { IsActiveAndEnabled: true } g && FindOwner(g) is null) last = i;
+        if (last < 0) return;
+        for (int i = 0; i <= last; i++)
+        {
+            var c = _dirty[i];
+            if (!c.IsActiveAndEnabled) continue;
+            Detach(c);
+            Attach(c);
+        }
+        _dirty.RemoveRange(0, last + 1);
+    }
+
     /// <summary>Removes the parked ground bodies nothing took over.</summary>
     private void ReleaseParkedGround()
     {

@@ -217,6 +217,7 @@ public sealed partial class SceneRegistry
         scene.IsActivated = true;
         scene.Visit(Prepare);
         foreach (var root in scene.Roots.ToArray()) _runtime.Activate(root);
+        _runtime.FindSystem<Physics.PhysicsWorld>()?.AttachGroundNow();
     }
 
     private static readonly Action<SceneObject> Prepare = static obj =>

@@ -152,10 +152,9 @@ public class StaticGroundTests
         """;
 
     /// <summary>Ray hits over the ground and the poses of two bodies rolling and sliding down its slopes, frame by frame.</summary>
-    private static List<string> Run(HeadlessHost host, Action? beforeFirstFrame = null)
+    private static List<string> Run(HeadlessHost host)
     {
         host.LoadText(HillsWithStones);
-        beforeFirstFrame?.Invoke();
         var seen = new List<string>();
         for (float x = -19.5f; x < 20; x += 1.3f)
             for (float z = -19.5f; z < 20; z += 1.7f)
@@ -198,16 +197,30 @@ public class StaticGroundTests
     public void Ground_whose_heights_change_before_it_is_attached_is_built_from_the_new_heights()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
-        Terrain.Terrain? terrain = null;
-        Run(host, () =>
-        {
-            terrain = SceneObject.FindAll<Terrain.Terrain>().Single();
-            var h = terrain.Heights;
-            for (int r = 0; r < h.GetLength(0); r++) for (int c = 0; c < h.GetLength(1); c++) h[r, c] = 2.5f + 0.1f * c;
-            terrain.MarkChanged();
-        });
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(-20, 0, -20);
+        var terrain = (Terrain.Terrain)ground.Add(new Terrain.Terrain { Width = 40, Length = 40, Resolution = 33, Seed = 5, NoiseAmplitude = 3, NoiseScale = 8 });
+        ground.Add(new TerrainCollider()); // its mesh starts on the worker from the heights as they are now
+        var h = terrain.Heights;
+        for (int r = 0; r < h.GetLength(0); r++) for (int c = 0; c < h.GetLength(1); c++) h[r, c] = 2.5f + 0.1f * c;
+        terrain.MarkChanged();
+        host.Step();
         Assert.Equal(0, Runtime.Current.GetSystem<PhysicsWorld>().GroundMeshesFromWorker);
         foreach (var (x, z) in new[] { (-15f, -3f), (0.3f, 0.3f), (12f, 17f) })
-            Assert.Equal(terrain!.GetHeight(x, z), GroundUnder(x, z), 3);
+            Assert.Equal(terrain.GetHeight(x, z), GroundUnder(x, z), 3);
+    }
+
+    [Fact]
+    public void A_loaded_scene_has_its_ground_in_the_physics_tree_before_its_first_frame()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        host.LoadText(HillsWithStones);
+        var ground = SceneObject.FindAll<TerrainCollider>().Single();
+        var world = Runtime.Current.GetSystem<PhysicsWorld>();
+        Assert.True(ground.Attached);
+        Assert.NotEmpty(ground.Shapes);
+        Assert.All(ground.Shapes, s => Assert.True(world.Native.DynamicTree.Proxies.Contains(s)));
+        Assert.Equal(1, world.GroundMeshesFromWorker);
+        Assert.All(SceneObject.FindAll<SphereCollider>(), c => Assert.False(c.Attached)); // the rest waits for the first step
     }
 }
