@@ -25,6 +25,7 @@ public abstract class ColliderShape : Behaviour
     internal readonly List<RigidBodyShape> Shapes = new();
     internal RigidBody? OwnStatic;      // the static body made for a collider without a physics body
     internal bool MovesAlone;           // a static collider that has moved: its shapes stay in the tree's moving set
+    internal RigidBody? GridBody;       // a static collider: its static body when the static shape grid took its shapes
     internal PhysicsBody? Owner;        // the physics body the shapes are attached to
     internal bool Attached;
     internal int SyncedVersion = -1;

@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
                 if (Overlaps(a.Sweep, c.Sweep)) return false;
             }
         // A moving body's path near a resting shape: a static one (for a simulated body; on the grid of static
-        // shapes, or one of the few static colliders that moved) or a sleeping body.
+        // shapes, or one of the few static colliders beside it) or a sleeping body.
         if (_staticGridEpoch != _layoutEpoch) return false;   // the grid is taken again after this step
         for (int i = 0; i < _moving.Count; i++)
         {
@@ -78,8 +78,8 @@ public sealed partial class PhysicsWorld
             if (a.PlannedDynamic)
             {
                 if (_staticGrid.AnySolid(in sweep)) return false;
-                for (int k = 0; k < _movedStatics.Count; k++)
-                    if (SolidShapeWithin(_movedStatics[k], sweep)) return false;
+                for (int k = 0; k < _besideGrid.Count; k++)
+                    if (SolidShapeWithin(_besideGrid[k], sweep)) return false;
             }
             for (int k = 0; k < _bodies.Count; k++)
             {

@@ -23,9 +23,11 @@ public sealed partial class PhysicsWorld
     private RigidBodyShape[] _staticTriggerShapes = new RigidBodyShape[16];
     private JBoundingBox[] _staticTriggerBoxes = new JBoundingBox[16];
     private int _staticTriggerBoxesEpoch = -1;
-    // Static colliders' shapes for the moving triggers' tests, and the static colliders that moved (kept out of it).
+    // Static colliders' shapes for the moving triggers' tests and the steps taken alone, and the static colliders
+    // tested beside it: those that moved, and those attached since it was built (up to a few, then it is built again).
+    private const int MaxBesideGrid = 16;
     private readonly StaticShapeGrid _staticGrid = new();
-    private readonly List<ColliderShape> _movedStatics = new();
+    private readonly List<ColliderShape> _besideGrid = new();
     private readonly List<int> _gridHits = new(256);
     private int _staticGridEpoch = -1;
 
@@ -60,13 +62,7 @@ public sealed partial class PhysicsWorld
         if (_moverBoxes.Length < _moverShapes.Count) _moverBoxes = new JBoundingBox[Math.Max(_moverShapes.Count, _moverBoxes.Length * 2)];
         for (int i = 0; i < _moverShapes.Count; i++) _moverBoxes[i] = _moverShapes[i].WorldBoundingBox;
         if (_staticTriggerBoxesEpoch != _layoutEpoch) TakeStaticTriggerBoxes();
-        if (_staticGridEpoch != _layoutEpoch)
-        {
-            _staticGridEpoch = _layoutEpoch;
-            _staticGrid.Build(_statics);
-            _movedStatics.Clear();
-            for (int i = 0; i < _statics.Count; i++) if (_statics[i].MovesAlone && _statics[i].Attached) _movedStatics.Add(_statics[i]);
-        }
+        if (_staticGridEpoch != _layoutEpoch) RefreshStaticGrid();
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -90,6 +86,29 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _left.Count; i++) Report(_left[i], entered: false);
         for (int i = 0; i < _entered.Count; i++)
             if (_pairs.Contains(_entered[i])) Report(_entered[i], entered: true); // a handler may have ended it already
+    }
+
+    /// <summary>
+    /// After colliders came, went or moved: the static colliders the grid does not hold as they are go beside it; when
+    /// more than a few still ones would, the grid is built again. Detaching one (a crop cut, a gate opened) builds
+    /// nothing.
+    /// </summary>
+    private void RefreshStaticGrid()
+    {
+        _staticGridEpoch = _layoutEpoch;
+        int late = 0;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.Attached && !c.MovesAlone && !StaticShapeGrid.Holds(c)) late++;
+        }
+        if (late > MaxBesideGrid) _staticGrid.Build(_statics);
+        _besideGrid.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.Attached && (c.MovesAlone || !StaticShapeGrid.Holds(c))) _besideGrid.Add(c);
+        }
     }
 
     /// <summary>
@@ -124,9 +143,9 @@ public sealed partial class PhysicsWorld
                 int k = _gridHits[i];
                 TestStatic(trigger, shape, posA, oriA, _staticGrid.Shape(k), _staticGrid.Owner(k), pairs);
             }
-            for (int i = 0; i < _movedStatics.Count; i++)
+            for (int i = 0; i < _besideGrid.Count; i++)
             {
-                var oc = _movedStatics[i];
+                var oc = _besideGrid[i];
                 for (int o = 0; o < oc.Shapes.Count; o++)
                 {
                     var other = oc.Shapes[o];

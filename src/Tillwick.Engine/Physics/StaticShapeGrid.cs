@@ -7,7 +7,9 @@ namespace Tillwick.Engine.Physics;
 /// <summary>
 /// Static colliders' shapes (the ground's triangles above all) in cells of the XZ plane. Jitter2's tree answers the
 /// same question, but its walk costs about a microsecond for a foot or an animal; the grid is built once per collider
-/// layout (a static collider that moves stays out of it and is tested on its own).
+/// layout (a static collider that moves stays out of it and is tested on its own). A collider that goes after the
+/// build leaves its entries behind, passed over by the tests; one that comes (or comes back) after it is tested on its
+/// own beside the grid (<see cref="Holds"/>) until the grid is built again.
 /// </summary>
 internal sealed class StaticShapeGrid
 {
@@ -45,6 +47,7 @@ internal sealed class StaticShapeGrid
                     int size = Math.Max(64, _shapes.Length * 2);
                     Array.Resize(ref _shapes, size); Array.Resize(ref _owners, size); Array.Resize(ref _boxes, size);
                 }
+                c.GridBody = c.OwnStatic;
                 _shapes[_count] = c.Shapes[s];
                 _owners[_count] = c;
                 _boxes[_count] = c.Shapes[s].WorldBoundingBox;
@@ -104,6 +107,9 @@ internal sealed class StaticShapeGrid
         z1 = Math.Clamp((int)((b.Max.Z - _z0) / _cell), 0, _nz - 1);
     }
 
+    /// <summary>Whether the grid holds the collider's shapes as they are (it was attached and still, with these shapes, when the grid was built).</summary>
+    public static bool Holds(ColliderShape c) => c.Attached && !c.MovesAlone && c.OwnStatic is not null && ReferenceEquals(c.GridBody, c.OwnStatic);
+
     /// <summary>Whether the bounds of a shape of a solid (not trigger) collider overlap <paramref name="box"/>.</summary>
     public bool AnySolid(in JBoundingBox box)
     {
@@ -118,7 +124,7 @@ internal sealed class StaticShapeGrid
                     int i = _entries[e];
                     ref readonly var b = ref _boxes[i];
                     if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y &&
-                        b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z && !_owners[i].IsTrigger) return true;
+                        b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z && !_owners[i].IsTrigger && Holds(_owners[i])) return true;
                 }
             }
         return false;
@@ -142,7 +148,7 @@ internal sealed class StaticShapeGrid
                     _seen[i] = _query;
                     ref readonly var b = ref _boxes[i];
                     if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y &&
-                        b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z) into.Add(i);
+                        b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z && Holds(_owners[i])) into.Add(i);
                 }
             }
     }

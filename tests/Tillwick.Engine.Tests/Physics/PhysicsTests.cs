@@ -246,6 +246,47 @@ public class PhysicsTests
         Assert.NotNull(rock);
     }
 
+    [Fact]
+    public void Static_colliders_that_come_and_go_in_play_are_met_as_they_stand()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < 30; i++) posts.Add(Box("Post" + i, new Vector3(i * 2f, 0, 0), new Vector3(0.5f, 2, 0.5f)));
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = new Vector3(-3, 0, 0);
+        carrier.Add(new PhysicsBody { IsKinematic = true });
+        carrier.Add(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), IsTrigger = true });
+        var log = carrier.Add<TriggerRecorder>();
+        host.Step(2);
+
+        posts[10].Get<BoxCollider>()!.Enabled = false;   // cut down
+        Box("Late", new Vector3(21f, 0, 0), new Vector3(0.5f, 2, 0.5f));   // put up after the grid was built
+        var body = carrier.Get<PhysicsBody>()!;
+        void Sweep(float from, float to)
+        {
+            for (int i = 0; i <= 300; i++) { body.MovePosition(new Vector3(from + (to - from) * i / 300f, 0, 0)); host.Step(); }
+        }
+        Sweep(-3, 62);
+        Assert.DoesNotContain("entered:Post10", log.Calls);
+        Assert.Contains("entered:Late", log.Calls);
+        Assert.Equal(30, log.Calls.Count(c => c.StartsWith("entered:")));   // 29 posts and the late one
+        posts[10].Get<BoxCollider>()!.Enabled = true;    // and put up again
+        log.Calls.Clear();
+        Sweep(62, -3);
+        Assert.Contains("entered:Post10", log.Calls);
+        Assert.Equal(31, log.Calls.Count(c => c.StartsWith("entered:")));
+
+        // A simulated body taking steps alone meets a wall put up in its way.
+        var ball = Ball("Ball", new Vector3(5, 6, 0), radius: 0.3f);
+        var ballBody = ball.Get<PhysicsBody>()!;
+        ballBody.UseGravity = false;
+        host.Step(2);
+        Box("Wall", new Vector3(9, 6, 0), new Vector3(0.5f, 3, 3));
+        ballBody.Velocity = new Vector3(4, 0, 0);
+        host.Step(100);
+        Assert.True(ball.Transform.Position.X < 8.8f, $"the ball went through the wall to {ball.Transform.Position}");
+    }
+
     [Theory]
     [InlineData("visitor switched off")]
     [InlineData("visitor destroyed")]
