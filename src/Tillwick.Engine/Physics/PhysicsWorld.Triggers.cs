@@ -23,6 +23,19 @@ public sealed partial class PhysicsWorld
     private RigidBodyShape[] _staticTriggerShapes = new RigidBodyShape[16];
     private JBoundingBox[] _staticTriggerBoxes = new JBoundingBox[16];
     private int _staticTriggerBoxesEpoch = -1;
+    // Per trigger, in trigger order: how many shapes a static one has in the table above (from its FirstTriggerBox),
+    // or −1 for one on a body. A static trigger is looked at only where a box of its meets a mover's.
+    private int[] _triggerShapeCounts = new int[16];
+    // The static trigger shapes whose bounds meet each mover's, as found at the mover's bounds of then (a mover that
+    // stays where it is, asleep or standing, meets the same ones): per mover, a run of table indices.
+    private JBoundingBox[] _moverHitBoxes = new JBoundingBox[16];
+    private int[] _moverHitCount = new int[16];   // −1: not looked at since the layout changed
+    private int[] _moverHits = new int[64];       // mover m's run starts at m × the number of static trigger shapes
+    private int _moverHitsEpoch = -1;
+    private int _staticTriggerShapeCount;
+    // This step's meetings of static trigger shapes with movers, as (table index << 16 | mover), in that order.
+    private int[] _staticMeetings = new int[64];
+    private int _staticMeetingCount;
     // Static colliders' shapes for the moving triggers' tests and the steps taken alone, and the static colliders
     // tested beside it: those that moved, and those attached since it was built (up to a few, then it is built again).
     private const int MaxBesideGrid = 16;
@@ -63,16 +76,23 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _moverShapes.Count; i++) _moverBoxes[i] = _moverShapes[i].WorldBoundingBox;
         if (_staticTriggerBoxesEpoch != _layoutEpoch) TakeStaticTriggerBoxes();
         if (_staticGridEpoch != _layoutEpoch) RefreshStaticGrid();
-        for (int i = 0; i < _triggers.Count; i++)
+        FindStaticMeetings();
+        var counts = _triggerShapeCounts;
+        for (int i = 0, first = 0, next = 0; i < _triggers.Count; i++)
         {
-            var t = _triggers[i];
-            if (!t.IsActiveAndEnabled || !t.Attached) continue;
-            if (t.Owner is null)
+            if (counts[i] >= 0)
             {
-                for (int k = t.FirstTriggerBox, end = k + t.Shapes.Count; k < end; k++)
-                    CollectMoverOverlaps(t, _staticTriggerShapes[k], _staticTriggerBoxes[k]);
+                // A static trigger: the movers its shapes' bounds meet, in shape and mover order.
+                int end = first + counts[i];
+                var st = _triggers[i];
+                for (; next < _staticMeetingCount && _staticMeetings[next] >> 16 < end; next++)
+                    if (st.IsActiveAndEnabled && st.Attached)
+                        CollectMoverPair(st, _staticTriggerShapes[_staticMeetings[next] >> 16], _staticMeetings[next] & 0xffff);
+                first = end;
                 continue;
             }
+            var t = _triggers[i];
+            if (!t.IsActiveAndEnabled || !t.Attached) continue;
             // A trigger on a body also meets static colliders.
             CollectStaticOverlaps(t);
             for (int s = 0; s < t.Shapes.Count; s++) CollectMoverOverlaps(t, t.Shapes[s], t.Shapes[s].WorldBoundingBox);
@@ -165,17 +185,67 @@ public sealed partial class PhysicsWorld
         if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) { _found.Add(key); pairs.Add(key); }
     }
 
+    /// <summary>
+    /// Which static trigger shapes' bounds meet which movers' this step, sorted by shape, then mover: a mover whose
+    /// bounds are as when last looked at (and the collider layout too) meets the same ones as then.
+    /// </summary>
+    private void FindStaticMeetings()
+    {
+        int movers = _moverShapes.Count;
+        int shapes = _staticTriggerShapeCount;
+        if (_moverHitsEpoch != _layoutEpoch)
+        {
+            _moverHitsEpoch = _layoutEpoch;
+            if (_moverHitBoxes.Length < movers)
+            {
+                _moverHitBoxes = new JBoundingBox[movers + 16];
+                _moverHitCount = new int[movers + 16];
+            }
+            if (_moverHits.Length < movers * shapes) _moverHits = new int[(movers + 16) * shapes];
+            Array.Fill(_moverHitCount, -1);   // not looked at yet
+        }
+        var boxes = _staticTriggerBoxes;
+        _staticMeetingCount = 0;
+        for (int m = 0; m < movers; m++)
+        {
+            ref readonly var mb = ref _moverBoxes[m];
+            int start = m * shapes;
+            if (_moverHitCount[m] < 0 || !_moverHitBoxes[m].Equals(mb))
+            {
+                int n = 0;
+                for (int k = 0; k < shapes; k++)
+                    if (Overlaps(boxes[k], mb)) _moverHits[start + n++] = k;
+                _moverHitCount[m] = n; _moverHitBoxes[m] = mb;
+            }
+            for (int h = start, end = start + _moverHitCount[m]; h < end; h++)
+            {
+                if (_staticMeetingCount == _staticMeetings.Length) Array.Resize(ref _staticMeetings, _staticMeetings.Length * 2);
+                _staticMeetings[_staticMeetingCount++] = _moverHits[h] << 16 | m;
+            }
+        }
+        // Few: sorted in place by shape, then mover.
+        for (int i = 1; i < _staticMeetingCount; i++)
+        {
+            int v = _staticMeetings[i], j = i - 1;
+            for (; j >= 0 && _staticMeetings[j] > v; j--) _staticMeetings[j + 1] = _staticMeetings[j];
+            _staticMeetings[j + 1] = v;
+        }
+    }
+
     private void TakeStaticTriggerBoxes()
     {
         _staticTriggerBoxesEpoch = _layoutEpoch;
+        if (_triggerShapeCounts.Length < _triggers.Count) _triggerShapeCounts = new int[_triggers.Count + 16];
         int n = 0;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
+            _triggerShapeCounts[i] = t.Owner is null ? t.Shapes.Count : -1;
             if (t.Owner is not null) continue;
             t.FirstTriggerBox = n;
             n += t.Shapes.Count;
         }
+        _staticTriggerShapeCount = n;
         if (_staticTriggerShapes.Length < n)
         {
             _staticTriggerShapes = new RigidBodyShape[n + 16];
@@ -195,19 +265,22 @@ public sealed partial class PhysicsWorld
 
     private void CollectMoverOverlaps(ColliderShape trigger, RigidBodyShape shape, in JBoundingBox box)
     {
-        if (shape.RigidBody is not { } tb) return;
         for (int i = 0; i < _moverShapes.Count; i++)
-        {
-            if (!Overlaps(box, _moverBoxes[i])) continue;
-            var other = _moverShapes[i];
-            var oc = _moverColliders[i];
-            if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) continue;
-            long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
-            if (_found.Contains(key)) continue;
-            var posA = tb.Position; var oriA = tb.Orientation;
-            var posB = ob.Position; var oriB = ob.Orientation;
-            if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) _found.Add(key);
-        }
+            if (Overlaps(box, _moverBoxes[i])) CollectMoverPair(trigger, shape, i);
+    }
+
+    /// <summary>The pair of a trigger's shape with mover <paramref name="i"/>, whose bounds meet.</summary>
+    private void CollectMoverPair(ColliderShape trigger, RigidBodyShape shape, int i)
+    {
+        if (shape.RigidBody is not { } tb) return;
+        var other = _moverShapes[i];
+        var oc = _moverColliders[i];
+        if (!Reportable(trigger, oc) || other.RigidBody is not { } ob) return;
+        long key = oc.IsTrigger && oc.Id < trigger.Id ? Key(oc.Id, trigger.Id) : Key(trigger.Id, oc.Id);
+        if (_found.Contains(key)) return;
+        var posA = tb.Position; var oriA = tb.Orientation;
+        var posB = ob.Position; var oriB = ob.Orientation;
+        if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) _found.Add(key);
     }
 
     /// <summary>Ends every pair of a collider that is being disabled or destroyed, reporting each as left.</summary>

@@ -13,6 +13,13 @@ public class TriggerRecorder : Behaviour
     protected internal override void OnTriggerLeft(Component other) => Calls.Add("left:" + other.SceneObject.Name);
 }
 
+/// <summary>Writes the trigger reports of every object it is on into one shared list, as "Zone<Visitor".</summary>
+public class SharedTriggerLog : Behaviour
+{
+    public List<string> Calls = new();
+    protected internal override void OnTriggerEntered(Component other) => Calls.Add(SceneObject.Name + "<" + other.SceneObject.Name);
+}
+
 public class PhysicsTests
 {
     private readonly int Ground, Obstacle;
@@ -285,6 +292,23 @@ public class PhysicsTests
         ballBody.Velocity = new Vector3(4, 0, 0);
         host.Step(100);
         Assert.True(ball.Transform.Position.X < 8.8f, $"the ball went through the wall to {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void Pairs_starting_in_one_step_are_reported_in_trigger_order_then_collider_order()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var calls = new List<string>();
+        foreach (var (name, x) in new[] { ("ZoneA", 0f), ("ZoneB", 0.6f) })
+            Box(name, new Vector3(x, 0, 0), new Vector3(2, 2, 2), trigger: true).Add(new SharedTriggerLog { Calls = calls });
+        var first = Ball("First", new Vector3(10, 0, 0), radius: 0.2f, kinematic: true);
+        var second = Ball("Second", new Vector3(-10, 0, 0), radius: 0.2f, kinematic: true);
+        host.Step(3);
+        Assert.Empty(calls);
+        second.Transform.Position = new Vector3(0.4f, 0, 0.2f);
+        first.Transform.Position = new Vector3(0.3f, 0, -0.2f);
+        host.Step();
+        Assert.Equal(["ZoneA<First", "ZoneA<Second", "ZoneB<First", "ZoneB<Second"], calls);
     }
 
     [Theory]
