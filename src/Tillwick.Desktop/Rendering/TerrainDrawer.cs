@@ -30,10 +30,11 @@ internal sealed class TerrainDrawer : IDisposable
 
     // Grass: the tufts of each chunk baked in world space into a few static meshes (as many chunks to a mesh as its
     // 16-bit indices allow), each chunk a run of indices. Within a chunk a third of the tufts, spread over all of it,
-    // come first, then more up to a half, then the rest, so a thinned chunk far off is the start of its run.
-    private int _tuftVertices = 1, _tuftIndices;
+    // come first, then more up to a half, then the rest, so a thinned chunk is the start of its run; after them, the
+    // same third again as single wider blades, for the farthest chunks, where a tuft is a few pixels high.
+    private int _tuftVertices = 1, _tuftIndices, _farVertices = 1, _farIndices;
     private readonly List<GpuMesh> _grassMeshes = new();
-    private int[] _chunkMesh = [], _chunkFirstIndex = [];
+    private int[] _chunkMesh = [], _chunkFirstIndex = [], _chunkFarFirstIndex = [];
     private int[] _chunkThird = [], _chunkHalf = [], _chunkCount = [];
     private Vector3[] _chunkCenter = [];
     private float _chunkRadius;
@@ -112,14 +113,14 @@ internal sealed class TerrainDrawer : IDisposable
     /// <summary>
     /// Draws the grass of the chunks in view and within <paramref name="distance"/> metres, with the grass shader already
     /// enabled; returns the calls made. Farther chunks are thinned (half their tufts past 40 % of the distance, a third
-    /// past 70 %): far off a tuft covers a pixel or two, and the field still reads as grassy.
+    /// past 70 %, as single blades twice as wide): far off a tuft covers a few pixels, and the field still reads as grassy.
     /// </summary>
     public int DrawGrass(in CameraView view, float distance, InstanceData[] one)
     {
         one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
         float reach = distance + _chunkRadius;
         float near = 0.4f * distance, mid = 0.7f * distance;
-        int draws = 0, tufts = 0, runMesh = -1, runStart = 0, runCount = 0;
+        int draws = 0, vertices = 0, runMesh = -1, runStart = 0, runCount = 0;
         for (int c = 0; c < _chunkCenter.Length; c++)
         {
             int n = _chunkCount[c];
@@ -129,16 +130,18 @@ internal sealed class TerrainDrawer : IDisposable
             if (d2 > reach * reach) continue;
             if (!view.Sees(center, _chunkRadius)) continue;
             float d = MathF.Sqrt(d2) - _chunkRadius;
-            int drawn = d < near ? n : d < mid ? _chunkHalf[c] : _chunkThird[c];
+            bool far = d >= mid;
+            int drawn = d < near ? n : far ? _chunkThird[c] : _chunkHalf[c];
             if (drawn == 0) continue;
-            tufts += drawn;
-            int mesh = _chunkMesh[c], first = _chunkFirstIndex[c], count = drawn * _tuftIndices;
+            vertices += drawn * (far ? _farVertices : _tuftVertices);
+            int mesh = _chunkMesh[c];
+            int first = far ? _chunkFarFirstIndex[c] : _chunkFirstIndex[c], count = drawn * (far ? _farIndices : _tuftIndices);
             if (mesh == runMesh && runStart + runCount == first) { runCount += count; continue; }
             if (runCount > 0) { _grassMeshes[runMesh].DrawRange(one, runStart, runCount); draws++; }
             runMesh = mesh; runStart = first; runCount = count;
         }
         if (runCount > 0) { _grassMeshes[runMesh].DrawRange(one, runStart, runCount); draws++; }
-        LastGrassVertices = tufts * _tuftVertices;
+        LastGrassVertices = vertices;
         return draws;
     }
 
@@ -320,13 +323,15 @@ internal sealed class TerrainDrawer : IDisposable
         foreach (var g in _grassMeshes) g.Dispose();
         _grassMeshes.Clear();
         int n = lists.Length;
-        _chunkMesh = new int[n]; _chunkFirstIndex = new int[n];
+        _chunkMesh = new int[n]; _chunkFirstIndex = new int[n]; _chunkFarFirstIndex = new int[n];
         _chunkThird = new int[n]; _chunkHalf = new int[n]; _chunkCount = new int[n];
         _chunkCenter = new Vector3[n];
         var tuft = PrimitiveMeshes.GrassTuft;
+        var farTuft = FarTuft(tuft);
         _tuftVertices = tuft.Vertices.Length; _tuftIndices = tuft.Indices.Length;
+        _farVertices = farTuft.Vertices.Length; _farIndices = farTuft.Indices.Length;
         // A chunk never holds more tufts than one mesh can (over 100 to a cell: more than any grass layer paints).
-        int maxTufts = 65535 / _tuftVertices;
+        int maxTufts = 65535 / (_tuftVertices + _farVertices);
         var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<EColor>(); var idx = new List<int>();
         var order = new List<int>();
         _tuftCount = 0;
@@ -334,7 +339,7 @@ internal sealed class TerrainDrawer : IDisposable
         {
             var list = lists[i];
             int count = Math.Min(list.Count, maxTufts);
-            if (pos.Count + count * _tuftVertices > 65535) FlushGrassMesh(pos, nor, col, idx);
+            if (pos.Count + count * (_tuftVertices + _farVertices) > 65535) FlushGrassMesh(pos, nor, col, idx);
             _chunkMesh[i] = _grassMeshes.Count;
             _chunkFirstIndex[i] = idx.Count;
             // A third (every third tuft), then to a half (one in six more), then the rest: each step spread over the chunk.
@@ -347,6 +352,8 @@ internal sealed class TerrainDrawer : IDisposable
             _chunkCount[i] = count;
             _tuftCount += count;
             foreach (int k in order) AddTuft(tuft, list[k].Model, list[k].Color, pos, nor, col, idx);
+            _chunkFarFirstIndex[i] = idx.Count;
+            for (int j = 0; j < _chunkThird[i]; j++) AddTuft(farTuft, list[order[j]].Model, list[order[j]].Color, pos, nor, col, idx);
             int cr = i / chunks, cc = i % chunks;
             float x = origin.X + (cc + 0.5f) * ChunkCells * cw, z = origin.Z + (cr + 0.5f) * ChunkCells * cl;
             _chunkCenter[i] = new Vector3(x, _terrain.GetHeight(x, z), z);
@@ -374,6 +381,20 @@ internal sealed class TerrainDrawer : IDisposable
             col.Add(new EColor(k.R * color.R, k.G * color.G, k.B * color.B, GrassSway * local.Y));
         }
         foreach (int i in tuft.Indices) idx.Add(first + i);
+    }
+
+    /// <summary>
+    /// The tuft as seen from far off: its first blade alone with its root twice as wide, about the outline of the
+    /// whole tuft a few pixels high. A tuft mesh that does not start with a blade of its own is kept whole.
+    /// </summary>
+    internal static BakedMesh FarTuft(BakedMesh tuft)
+    {
+        if (tuft.Vertices.Length < 3 || tuft.Indices.Length < 3 || tuft.Indices[0] != 0 || tuft.Indices[1] != 1 || tuft.Indices[2] != 2) return tuft;
+        var v = tuft.Vertices;
+        var mid = (v[0] + v[1]) * 0.5f;
+        Vector3[] vertices = [mid + (v[0] - mid) * 2f, mid + (v[1] - mid) * 2f, v[2]];
+        EColor[]? colors = tuft.Colors.Length >= 3 ? [tuft.Colors[0], tuft.Colors[1], tuft.Colors[2]] : null;
+        return new BakedMesh(vertices, [tuft.Normals[0], tuft.Normals[1], tuft.Normals[2]], [0, 1, 2], colors);
     }
 
     /// <summary>How far the tip of a tuft sways in the wind, in metres.</summary>

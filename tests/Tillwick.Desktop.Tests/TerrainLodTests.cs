@@ -1,12 +1,13 @@
-// The ground's coarser blocks: they cover their square exactly, wind as the full grid does, and keep every grid point
-// along their edges, so blocks drawn at different levels side by side leave no cracks.
+// The terrain's coarser forms: ground blocks that cover their square exactly, wind as the full grid does and keep every
+// grid point along their edges (so blocks drawn at different levels side by side leave no cracks), and the far tuft.
 using System.Numerics;
 using Tillwick.Desktop.Rendering;
+using Tillwick.Engine.Rendering;
 using EColor = Tillwick.Engine.Color;
 
 namespace Tillwick.Desktop.Tests;
 
-public class GroundBlockTests
+public class TerrainLodTests
 {
     private const int N = 17; // grid points a side: 16 cells
 
@@ -69,6 +70,18 @@ public class GroundBlockTests
         colour[5 * N + 2] = colour[5 * N + 3];
         pos[0 * N + 3].Y += 2f;
         Assert.Equal(0f, TerrainDrawer.LevelError(pos, colour, N, 0, 8, 0, 8, 4).Height, 4);
+    }
+
+    [Fact]
+    public void The_far_tuft_is_one_blade_as_tall_as_the_tuft_and_twice_as_wide_at_the_root()
+    {
+        var tuft = PrimitiveMeshes.GrassTuft;
+        var far = TerrainDrawer.FarTuft(tuft);
+        Assert.Equal([0, 1, 2], far.Indices);
+        Assert.Equal(tuft.Vertices[2], far.Vertices[2]);
+        Assert.Equal(2 * Vector3.Distance(tuft.Vertices[0], tuft.Vertices[1]), Vector3.Distance(far.Vertices[0], far.Vertices[1]), 4);
+        Assert.Equal(tuft.Vertices.Max(v => v.Y), far.Vertices.Max(v => v.Y));
+        Assert.Equal(tuft.Colors[..3], far.Colors);
     }
 
     private static float Cross(int a, int b, int c)
