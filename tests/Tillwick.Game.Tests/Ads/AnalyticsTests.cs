@@ -46,6 +46,22 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void Screen_views_sent_to_an_endpoint_make_nothing_in_the_frame_and_each_one_goes_out()
+    {
+        using var collector = new LocalCollector();
+        using var g = Start(collector.Endpoint);
+        var tracker = GoogleAnalytics.instance!;
+        tracker.LogScreen("Level1 Activity Start");
+        Assert.True(collector.WaitFor(1));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) tracker.LogScreen("Level Completed = 3".AsSpan());
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(collector.WaitFor(11));
+        Assert.Equal(0, made);
+        Assert.Equal(10, collector.Targets.Count(t => t.Contains("&cd=Level+Completed+%3D+3&", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_event_hit_puts_category_and_action_in_place_of_the_screen_name()
     {
         using var collector = new LocalCollector();

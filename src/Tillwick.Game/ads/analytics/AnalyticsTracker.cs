@@ -7,8 +7,9 @@ namespace Tillwick.Game;
 
 /// <summary>
 /// Sends one HTTP GET per screen view or event to the collection endpoint of content/settings/analytics.yaml
-/// (or $TILLWICK_ANALYTICS_ENDPOINT). With no endpoint the hit is built and logged but not sent. Requests run off
-/// the main thread with a timeout and a bounded response; their results are ignored.
+/// (or $TILLWICK_ANALYTICS_ENDPOINT). With no endpoint the hit is built and logged but not sent. The hit is written
+/// into a kept buffer and handed to <see cref="AnalyticsSender"/>, whose thread makes and sends the request with a
+/// timeout and a bounded response; results are ignored.
 /// </summary>
 public abstract class AnalyticsTracker<TSelf> : Behaviour where TSelf : AnalyticsTracker<TSelf>
 {
@@ -42,6 +43,7 @@ public abstract class AnalyticsTracker<TSelf> : Behaviour where TSelf : Analytic
         screenRes = DeviceServices.ScreenWidth + "x" + DeviceServices.ScreenHeight;
         clientID = DeviceServices.InstallId;
         Fill();
+        if (AnalyticsSettings.Endpoint.Length > 0) AnalyticsSender.Prepare();
     }
 
     /// <summary>What the tracker fills beside the screen size and client id when it first starts.</summary>
@@ -158,11 +160,13 @@ public abstract class AnalyticsTracker<TSelf> : Behaviour where TSelf : Analytic
             Log.Debug($"Analytics hit (not sent): /collect?{query}");
             return;
         }
-        var request = WebRequest.Get(string.Concat(endpoint.AsSpan(), "/collect?", query));
-        request.Timeout = AnalyticsSettings.Timeout;
-        request.MaxResponseBytes = AnalyticsSettings.MaxResponseBytes;
-        StartRoutine(Process(request.Send()));
+        if (AnalyticsSender.Enqueue(endpoint, query, AnalyticsSettings.Timeout, AnalyticsSettings.MaxResponseBytes)) return;
+        if (_droppedTold) return;
+        _droppedTold = true;
+        Log.Warning($"Analytics hits are dropped: {AnalyticsSender.Slots} are still waiting to go out.");
     }
+
+    private static bool _droppedTold;
 
     /// <summary>Waits until the request has finished, then releases it. Errors and responses are ignored.</summary>
     public IEnumerator Process(WebRequest request)
