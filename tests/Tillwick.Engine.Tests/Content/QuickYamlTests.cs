@@ -115,9 +115,17 @@ public class QuickYamlTests
     {
         var root = ContentPaths.Root;
         int taken = 0;
+        var slow = new List<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.yaml", SearchOption.AllDirectories))
-            if (AssertSame(File.ReadAllText(file), Path.GetRelativePath(root, file))) taken++;
+        {
+            var name = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (AssertSame(File.ReadAllText(file), name)) taken++;
+            else if (!name.StartsWith("scenes/bench_", StringComparison.Ordinal)) slow.Add(name);
+        }
         Assert.True(taken > 0);
+        // The general parser costs a fresh run's load its first use; the game's own files keep to the quick reader's
+        // form (a flow mapping or sequence opened on a line closes on it: longer ones are written as block mappings).
+        Assert.True(slow.Count == 0, "read by the general parser: " + string.Join(", ", slow));
     }
 
     [Fact]
