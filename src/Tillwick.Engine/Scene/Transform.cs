@@ -1,5 +1,7 @@
 // Placement of a scene object: local position, rotation and scale, parent and ordered children.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tillwick.Engine;
 
@@ -200,7 +202,7 @@ public sealed class Transform
         if (!_dirty) return;
         var local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null) { _world = local; _worldRotation = _localRotation; }
-        else { _world = local * _parent.LocalToWorld; _worldRotation = Quaternion.Normalize(Multiply(_parent.Rotation, _localRotation)); }
+        else { _world = Multiply(local, _parent.LocalToWorld); _worldRotation = Quaternion.Normalize(Multiply(_parent.Rotation, _localRotation)); }
         _dirty = false;
     }
 
@@ -214,23 +216,53 @@ public sealed class Transform
         float xx = rotation.X * rotation.X, yy = rotation.Y * rotation.Y, zz = rotation.Z * rotation.Z;
         float xy = rotation.X * rotation.Y, zw = rotation.Z * rotation.W, zx = rotation.Z * rotation.X;
         float yw = rotation.Y * rotation.W, yz = rotation.Y * rotation.Z, xw = rotation.X * rotation.W;
-        return new Matrix4x4(
-            (1f - 2f * (yy + zz)) * scale.X, 2f * (xy + zw) * scale.X, 2f * (zx - yw) * scale.X, 0f,
-            2f * (xy - zw) * scale.Y, (1f - 2f * (zz + xx)) * scale.Y, 2f * (yz + xw) * scale.Y, 0f,
-            2f * (zx + yw) * scale.Z, 2f * (yz - xw) * scale.Z, (1f - 2f * (yy + xx)) * scale.Z, 0f,
-            position.X, position.Y, position.Z, 1f);
+        Matrix4x4 m = default;
+        m.M11 = (1f - 2f * (yy + zz)) * scale.X; m.M12 = 2f * (xy + zw) * scale.X; m.M13 = 2f * (zx - yw) * scale.X;
+        m.M21 = 2f * (xy - zw) * scale.Y; m.M22 = (1f - 2f * (zz + xx)) * scale.Y; m.M23 = 2f * (yz + xw) * scale.Y;
+        m.M31 = 2f * (zx + yw) * scale.Z; m.M32 = 2f * (yz - xw) * scale.Z; m.M33 = (1f - 2f * (yy + xx)) * scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z; m.M44 = 1f;
+        return m;
     }
 
     // The placement math of every frame, written out here so that it compiles into this assembly's own code (the
     // library's versions are calls from code compiled ahead of time). Each gives the library's result bit for bit:
-    // the same products and sums in the same grouping.
+    // the same products and sums in the same grouping, and for the matrix product the same multiply-adds (which the
+    // ahead-of-time compiler leaves to the JIT, as it does the library's).
 
     /// <summary><paramref name="a"/> × <paramref name="b"/> as <see cref="Quaternion.op_Multiply(Quaternion, Quaternion)"/> gives it.</summary>
-    internal static Quaternion Multiply(Quaternion a, Quaternion b) => new(
-        b.X * a.W + b.W * a.X + b.Z * a.Y - b.Y * a.Z,
-        b.Y * a.W - b.Z * a.X + b.W * a.Y + b.X * a.Z,
-        b.Z * a.W + b.Y * a.X - b.X * a.Y + b.W * a.Z,
-        b.W * a.W - b.X * a.X - b.Y * a.Y - b.Z * a.Z);
+    internal static Quaternion Multiply(Quaternion a, Quaternion b)
+    {
+        Quaternion r = default;
+        r.X = b.X * a.W + b.W * a.X + b.Z * a.Y - b.Y * a.Z;
+        r.Y = b.Y * a.W - b.Z * a.X + b.W * a.Y + b.X * a.Z;
+        r.Z = b.Z * a.W + b.Y * a.X - b.X * a.Y + b.W * a.Z;
+        r.W = b.W * a.W - b.X * a.X - b.Y * a.Y - b.Z * a.Z;
+        return r;
+    }
+
+    /// <summary><paramref name="a"/> × <paramref name="b"/> as <see cref="Matrix4x4.op_Multiply(Matrix4x4, Matrix4x4)"/> works it out, row by row.</summary>
+    internal static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        ref var ar = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref Unsafe.AsRef(in a));
+        ref var br = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref Unsafe.AsRef(in b));
+        var b0 = br; var b1 = Unsafe.Add(ref br, 1); var b2 = Unsafe.Add(ref br, 2); var b3 = Unsafe.Add(ref br, 3);
+        Matrix4x4 result = default;
+        ref var rr = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref result);
+        rr = Row(ar, b0, b1, b2, b3);
+        Unsafe.Add(ref rr, 1) = Row(Unsafe.Add(ref ar, 1), b0, b1, b2, b3);
+        Unsafe.Add(ref rr, 2) = Row(Unsafe.Add(ref ar, 2), b0, b1, b2, b3);
+        Unsafe.Add(ref rr, 3) = Row(Unsafe.Add(ref ar, 3), b0, b1, b2, b3);
+        return result;
+    }
+
+    // Vector4.Transform(row, matrix): the first row times the row's X, then the others added on, multiply-add by multiply-add.
+    private static Vector128<float> Row(Vector128<float> v, Vector128<float> b0, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3)
+    {
+        var sum = b0 * v.GetElement(0);
+        sum = Vector128.MultiplyAddEstimate(b1, Vector128.Create(v.GetElement(1)), sum);
+        sum = Vector128.MultiplyAddEstimate(b2, Vector128.Create(v.GetElement(2)), sum);
+        return Vector128.MultiplyAddEstimate(b3, Vector128.Create(v.GetElement(3)), sum);
+    }
 
     /// <summary><paramref name="v"/> turned by <paramref name="q"/>, as <see cref="Vector3.Transform(Vector3, Quaternion)"/> gives it.</summary>
     internal static Vector3 Rotate(Vector3 v, Quaternion q)

@@ -63,6 +63,13 @@ public class TransformTests
             for (int r = 0; r < 4; r++)
                 for (int c = 0; c < 4; c++)
                     Assert.True(m[r, c] == n[r, c], $"{r},{c}: {m[r, c]} against {n[r, c]} for {u} {s}");
+            var k = Matrix4x4.CreateFromYawPitchRoll(Next(i), Next(i + 2), Next(i + 4)) * Matrix4x4.CreateScale(Next(i + 1), 1f, Next(i + 3));
+            k.M41 = Next(i + 2); k.M42 = Next(i + 3);
+            var product = n * k;
+            var ours = Transform.Multiply(n, k);
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(product[r, c] == ours[r, c], $"product {r},{c}: {product[r, c]} against {ours[r, c]}");
         }
     }
 }
