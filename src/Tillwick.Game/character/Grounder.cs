@@ -73,7 +73,9 @@ public class Grounder : Asset
 
         float dt = GameTime.DeltaTime;
         float targetY = sumY / (offsets.Length + 1);
-        m_Transform.Position = new Vector3(p.X, ASMethods.Damp(p.Y, targetY, PositionSpeed, dt), p.Z);
+        // Standing at the height the probe finds, the character (and the hierarchy under it) is left untouched.
+        var placed = new Vector3(p.X, ASMethods.Damp(p.Y, targetY, PositionSpeed, dt), p.Z);
+        if (placed != p) m_Transform.Position = placed;
 
         if (HandleRotation)
         {
