@@ -20,6 +20,18 @@ public static class UiPainter
 {
     private const int CornerSegments = 12;
 
+    /// <summary>
+    /// Segments for a rounded corner of <paramref name="radius"/> pixels: as few as keep every chord within a quarter of
+    /// a pixel of the true arc (4 to <see cref="CornerSegments"/>). A 12 px corner needs 4; each segment is a triangle
+    /// the software rasteriser sets up on the main thread.
+    /// </summary>
+    internal static int CornerSegmentsFor(float radius)
+    {
+        if (!(radius > 1f)) return 4;
+        float step = 2f * MathF.Acos(1f - 0.25f / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 4, CornerSegments);
+    }
+
     public static void Draw(int renderWidth, int renderHeight)
     {
         var ui = Runtime.Current.FindSystem<UISystem>();
@@ -151,8 +163,9 @@ public static class UiPainter
         var ring = new ScreenRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
         float half = MathF.Min(ring.Width, ring.Height) * 0.5f;
         float round = MathF.Min(1f, (radius + gap) / MathF.Max(1f, half));
-        Raylib.DrawRectangleRoundedLinesEx(Rect(outer), round, CornerSegments, MathF.Max(1f, scale * 1.5f), Tint(new EColor(0.1f, 0.06f, 0.02f, 0.8f), alpha));
-        Raylib.DrawRectangleRoundedLinesEx(Rect(ring), round, CornerSegments, width, Tint(new EColor(1f, 0.97f, 0.8f, 1f), alpha));
+        int segments = CornerSegmentsFor(round * MathF.Min(outer.Width, outer.Height) * 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(Rect(outer), round, segments, MathF.Max(1f, scale * 1.5f), Tint(new EColor(0.1f, 0.06f, 0.02f, 0.8f), alpha));
+        Raylib.DrawRectangleRoundedLinesEx(Rect(ring), round, segments, width, Tint(new EColor(1f, 0.97f, 0.8f, 1f), alpha));
     }
 
     private static void DrawJoystick(Joystick j)
@@ -218,7 +231,7 @@ public static class UiPainter
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         float half = MathF.Min(r.Width, r.Height) * 0.5f;
         if (radius <= 0.5f) Raylib.DrawRectangleRec(Rect(r), color);
-        else Raylib.DrawRectangleRounded(Rect(r), MathF.Min(1f, radius / half), CornerSegments, color);
+        else Raylib.DrawRectangleRounded(Rect(r), MathF.Min(1f, radius / half), CornerSegmentsFor(MathF.Min(radius, half)), color);
     }
 
     private static void Disc(Vector2 center, float radius, RColor color, Texture2D? tex)
