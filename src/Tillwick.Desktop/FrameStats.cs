@@ -59,7 +59,7 @@ public sealed class FrameStats
             string.Format(inv, "scene_load_ms: {0:0.0}", SceneLoadMs),
             string.Format(inv, "frame_ms_median: {0:0.000}", _frameMs.Percentile(0.5)),
             string.Format(inv, "frame_ms_p99: {0:0.000}", _frameMs.Percentile(0.99)),
-            // The first frame finishes what the load left for it (starts, the navigation bake, attaching the ground's collider).
+            // The first frame runs the starts (the navigation bake's obstacles among them); the load built and attached the ground's collider.
             string.Format(inv, "first_frame_ms: {0:0.0}", _firstFrameMs),
         };
         long counted = _frames - WarmupFrames;

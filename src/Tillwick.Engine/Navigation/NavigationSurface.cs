@@ -32,7 +32,7 @@ public sealed class NavigationSurface : Behaviour
     /// <summary>Milliseconds the last bake took on the main thread (with any wait for its ground from the worker).</summary>
     public double BakeMilliseconds { get; private set; }
 
-    /// <summary>True when the last bake took its ground from the worker.</summary>
+    /// <summary>True when the last bake took its ground from the one started when the surface was enabled (made by a worker, or by the main thread when none had begun it).</summary>
     public bool GroundFromWorker { get; private set; }
 
     /// <summary>This surface's grid, baked on first use.</summary>
@@ -83,7 +83,7 @@ public sealed class NavigationSurface : Behaviour
         private readonly Terrain.Terrain _terrain;
         private readonly Terrain.HeightSampler _heights;
         private readonly NavigationBakeSettings _settings;
-        private readonly Task<NavigationGrid> _work;
+        private readonly Content.PoolWork<NavigationGrid> _work;
 
         private GroundBake(Terrain.Terrain terrain, Terrain.HeightSampler heights, NavigationBakeSettings settings)
         {
@@ -91,7 +91,7 @@ public sealed class NavigationSurface : Behaviour
             _heights = heights;
             _settings = settings;
             var min = NavigationGrid.AreaOf(settings, terrain, out var max);
-            _work = Task.Run(() =>
+            _work = new Content.PoolWork<NavigationGrid>(() =>
             {
                 var grid = new NavigationGrid(min, max, settings.CellSize, settings.AgentRadius);
                 grid.BakeGround(settings, heights);
@@ -104,18 +104,17 @@ public sealed class NavigationSurface : Behaviour
             Terrain.Terrain.Active is { } terrain ? new GroundBake(terrain, terrain.Sampler(copyHeights: true), settings) : null;
 
         /// <summary>
-        /// Waits for the worker and hands out its grid when it was made from what a bake with <paramref name="settings"/>
+        /// Hands out the grid (waiting for the worker, or making it here when no worker has begun it) when it was made from what a bake with <paramref name="settings"/>
         /// would read now (the same terrain, grid, place and size, the same cells); null otherwise or when it failed.
         /// </summary>
         public NavigationGrid? Take(NavigationBakeSettings settings)
         {
-            try { _work.Wait(); }
-            catch (AggregateException) { return null; }
             if (Terrain.Terrain.Active != _terrain || !_terrain.Sampler().SameAs(_heights)) return null;
             var s = _settings;
             if (s.CellSize != settings.CellSize || s.AgentRadius != settings.AgentRadius || s.MaxSlope != settings.MaxSlope ||
                 s.Min != settings.Min || s.Max != settings.Max) return null;
-            return _work.Result;
+            try { return _work.Result; }
+            catch (AggregateException) { return null; }
         }
     }
 }

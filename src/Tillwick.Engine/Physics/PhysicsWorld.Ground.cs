@@ -15,14 +15,14 @@ public sealed partial class PhysicsWorld
     private readonly List<ParkedGround> _parkedGround = new();
 
     /// <summary>A ground collider's triangle mesh being built on a worker from <see cref="Key"/> (with no offset or turn: a static body of its own).</summary>
-    private sealed record GroundMesh(TerrainCollider Collider, float[] Key, Task<TriangleMesh?> Mesh);
+    private sealed record GroundMesh(TerrainCollider Collider, float[] Key, Content.PoolWork<TriangleMesh?> Mesh);
 
     private readonly List<GroundMesh> _groundMeshes = new();
 
     /// <summary>Off: ground meshes are built when attached, on the main thread (tests compare the two).</summary>
     internal static bool GroundMeshOnWorker = true;
 
-    /// <summary>Ground colliders attached with a mesh from the worker (tests, diagnostics).</summary>
+    /// <summary>Ground colliders attached with a mesh made ahead (by a worker, or by the main thread when none had begun it; tests, diagnostics).</summary>
     internal int GroundMeshesFromWorker { get; private set; }
 
     /// <summary>
@@ -41,8 +41,7 @@ public sealed partial class PhysicsWorld
         var rotation = c.Transform.Rotation;
         foreach (var p in _parkedGround)
             if (p.Position == position && p.Rotation == rotation && p.Key.AsSpan().SequenceEqual(key)) return;
-        var mesh = Task.Run(() => TerrainCollider.MeshFromKey(key, Vector3.Zero, Quaternion.Identity));
-        _groundMeshes.Add(new GroundMesh(ground, key, mesh));
+        _groundMeshes.Add(new GroundMesh(ground, key, new Content.PoolWork<TriangleMesh?>(() => TerrainCollider.MeshFromKey(key, Vector3.Zero, Quaternion.Identity))));
     }
 
     /// <summary>
