@@ -10,10 +10,18 @@ in float vFog;
 uniform vec3 uFogColor;
 out vec4 fragColor;
 
+// A value in 0..1 for each 1/3 m square of ground, from a few multiplies (no sine: this runs for every pixel).
+float tuftNoise(vec2 cell)
+{
+    vec3 q = fract(vec3(cell.xyx) * 0.1031);
+    q += dot(q, q.yzx + 33.33);
+    return fract((q.x + q.y) * q.z);
+}
+
 void main()
 {
     float w = vWorked <= 0.0 ? 0.0 : vWorked >= 1.0 ? 1.0 : 1.0 - smoothstep(vWorked - 0.015, vWorked + 0.015, vAlong);
-    float tuft = fract(sin(dot(floor(vGround * 3.0), vec2(12.9898, 78.233))) * 43758.5453);
+    float tuft = tuftNoise(floor(vGround * 3.0));
     vec3 grass = vColor.rgb * (0.9 + 0.16 * tuft) * (0.94 + 0.06 * step(0.5, fract(vAcross * 0.25)));
     float s = fract(vAcross * 1.6);
     float ridge = 1.0 - abs(s - 0.5) * 2.0;
