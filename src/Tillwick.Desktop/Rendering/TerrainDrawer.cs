@@ -8,7 +8,7 @@ namespace Tillwick.Desktop.Rendering;
 
 internal sealed class TerrainDrawer : IDisposable
 {
-    private const int ChunkCells = 8;
+    private const int ChunkCells = 4;
 
     private readonly Terrain _terrain;
     private readonly GpuMesh _ground = new();
