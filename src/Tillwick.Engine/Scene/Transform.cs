@@ -47,7 +47,7 @@ public sealed class Transform
         set
         {
             if (_parent is null) LocalPosition = value;
-            else LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
+            else LocalPosition = TransformPosition(value, _parent.WorldToLocal);
         }
     }
 
@@ -72,8 +72,8 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 direction) => Rotate(direction, Rotation);
     public Vector3 InverseTransformDirection(Vector3 direction) => Rotate(direction, Quaternion.Inverse(Rotation));
-    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
+    public Vector3 TransformPoint(Vector3 point) => TransformPosition(point, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 point) => TransformPosition(point, WorldToLocal);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
@@ -253,6 +253,17 @@ public sealed class Transform
         Unsafe.Add(ref rr, 2) = Row(Unsafe.Add(ref ar, 2), b0, b1, b2, b3);
         Unsafe.Add(ref rr, 3) = Row(Unsafe.Add(ref ar, 3), b0, b1, b2, b3);
         return result;
+    }
+
+    /// <summary><paramref name="p"/> placed by <paramref name="m"/>, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> gives it.</summary>
+    internal static Vector3 TransformPosition(Vector3 p, in Matrix4x4 m)
+    {
+        ref var mr = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref Unsafe.AsRef(in m));
+        var sum = mr * p.X;
+        sum = Vector128.MultiplyAddEstimate(Unsafe.Add(ref mr, 1), Vector128.Create(p.Y), sum);
+        sum = Vector128.MultiplyAddEstimate(Unsafe.Add(ref mr, 2), Vector128.Create(p.Z), sum);
+        sum += Unsafe.Add(ref mr, 3);
+        return new Vector3(sum.GetElement(0), sum.GetElement(1), sum.GetElement(2));
     }
 
     // Vector4.Transform(row, matrix): the first row times the row's X, then the others added on, multiply-add by multiply-add.

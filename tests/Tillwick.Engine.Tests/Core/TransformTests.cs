@@ -65,6 +65,9 @@ public class TransformTests
                     Assert.True(m[r, c] == n[r, c], $"{r},{c}: {m[r, c]} against {n[r, c]} for {u} {s}");
             var k = Matrix4x4.CreateFromYawPitchRoll(Next(i), Next(i + 2), Next(i + 4)) * Matrix4x4.CreateScale(Next(i + 1), 1f, Next(i + 3));
             k.M41 = Next(i + 2); k.M42 = Next(i + 3);
+            var placed = Vector3.Transform(v, k);
+            var ourPlaced = Transform.TransformPosition(v, k);
+            Assert.Equal(Bits(placed.X, placed.Y, placed.Z), Bits(ourPlaced.X, ourPlaced.Y, ourPlaced.Z));
             var product = n * k;
             var ours = Transform.Multiply(n, k);
             for (int r = 0; r < 4; r++)
