@@ -126,7 +126,7 @@ public sealed class PhysicsBody : Behaviour
     internal void OnNativeCreated(RigidBody native)
     {
         Native = native;
-        _needsFullStep = true; _planned = false; _activationAsked = false;
+        _needsFullStep = true; _planned = false; _activationAsked = false; _shapeCollidersStale = true;
         _appliedMass = -1f; _appliedFriction = -1f;
         _appliedKinematic = false; _appliedGravity = true; _appliedFrozen = FrozenAxes.None; _appliedContinuous = false;
         native.Position = Transform.Position.ToJ();
@@ -142,7 +142,24 @@ public sealed class PhysicsBody : Behaviour
     internal void OnNativeRemoved() { Native = null; _hasMoveTarget = _hasRotateTarget = _moveVelocitySet = false; }
 
     /// <summary>Called after shapes were added or removed: mass and inertia follow the shapes.</summary>
-    internal void OnShapesChanged() { _appliedMass = -1f; _needsFullStep = true; }
+    internal void OnShapesChanged() { _appliedMass = -1f; _needsFullStep = true; _shapeCollidersStale = true; }
+
+    // The collider of each of the native body's shapes, in shape order, taken again after its shapes change (the
+    // per-step tests read whether each is a trigger volume without a look-up per shape).
+    private readonly List<ColliderShape?> _shapeColliders = new(4);
+    private bool _shapeCollidersStale = true;
+
+    /// <summary>Whether shape <paramref name="i"/> of the native body belongs to a solid (not trigger) collider.</summary>
+    internal bool IsSolidShape(PhysicsWorld world, int i)
+    {
+        if (_shapeCollidersStale && Native is { } n)
+        {
+            _shapeCollidersStale = false;
+            _shapeColliders.Clear();
+            for (int s = 0; s < n.Shapes.Count; s++) _shapeColliders.Add(world.ColliderOf(n.Shapes[s]));
+        }
+        return (uint)i < (uint)_shapeColliders.Count && _shapeColliders[i] is { IsTrigger: false };
+    }
 
     /// <summary>Gives changed settings to Jitter2.</summary>
     internal void ApplySettings()
@@ -359,13 +376,13 @@ public sealed class PhysicsBody : Behaviour
         return clock < JitterState.DeactivationTime(n);
     }
 
-    private static void AddSweep(PhysicsWorld world, RigidBody n, in JQuaternion q, in JVector p, ref JBoundingBox sweep, ref bool any)
+    private void AddSweep(PhysicsWorld world, RigidBody n, in JQuaternion q, in JVector p, ref JBoundingBox sweep, ref bool any)
     {
         var shapes = n.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            if (world.ColliderOf(shape) is not { IsTrigger: false }) continue;
+            if (!IsSolidShape(world, i)) continue;
             shape.CalculateBoundingBox(q, p, out var box);
             if (!any) { sweep = box; any = true; }
             else Grow(ref sweep, box);

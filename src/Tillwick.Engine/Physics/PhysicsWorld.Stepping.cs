@@ -70,10 +70,10 @@ public sealed partial class PhysicsWorld
         // A moving body's path near a resting shape: a static one (for a simulated body; on the grid of static
         // shapes, or one of the few static colliders beside it) or a sleeping body.
         if (_staticGridEpoch != _layoutEpoch) return false;   // the grid is taken again after this step
+        if (_moving.Count > 0) TakeSleepers();
         for (int i = 0; i < _moving.Count; i++)
         {
             var a = _moving[i];
-            var own = a.Native!;
             var sweep = a.Sweep;
             if (a.PlannedDynamic)
             {
@@ -81,16 +81,40 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < _besideGrid.Count; k++)
                     if (SolidShapeWithin(_besideGrid[k], sweep)) return false;
             }
-            for (int k = 0; k < _bodies.Count; k++)
+            for (int k = 0; k < _sleeperCount; k++)
             {
-                if (_bodies[k].Native is not { IsActive: false } rb || ReferenceEquals(rb, own) || rb.MotionType == MotionType.Static) continue;
-                if (!a.PlannedDynamic && rb.MotionType != MotionType.Dynamic) continue;   // kinematic meets kinematic
-                var shapes = rb.Shapes;
-                for (int s = 0; s < shapes.Count; s++)
-                    if (ColliderOf(shapes[s]) is { IsTrigger: false } && Overlaps(sweep, shapes[s].WorldBoundingBox)) return false;
+                if (!a.PlannedDynamic && !_sleeperDynamic[k]) continue;   // kinematic meets kinematic
+                if (Overlaps(sweep, _sleeperBoxes[k])) return false;
             }
         }
         return true;
+    }
+
+    // This step's sleeping bodies' solid shapes: their bounds, and whether the body is simulated.
+    private JBoundingBox[] _sleeperBoxes = new JBoundingBox[32];
+    private bool[] _sleeperDynamic = new bool[32];
+    private int _sleeperCount;
+
+    private void TakeSleepers()
+    {
+        _sleeperCount = 0;
+        for (int k = 0; k < _bodies.Count; k++)
+        {
+            var b = _bodies[k];
+            if (b.Native is not { IsActive: false } rb || rb.MotionType == MotionType.Static) continue;
+            var shapes = rb.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                if (!b.IsSolidShape(this, s)) continue;
+                if (_sleeperCount == _sleeperBoxes.Length)
+                {
+                    Array.Resize(ref _sleeperBoxes, _sleeperCount * 2);
+                    Array.Resize(ref _sleeperDynamic, _sleeperCount * 2);
+                }
+                _sleeperBoxes[_sleeperCount] = shapes[s].WorldBoundingBox;
+                _sleeperDynamic[_sleeperCount++] = rb.MotionType == MotionType.Dynamic;
+            }
+        }
     }
 
     private static bool SolidShapeWithin(ColliderShape c, in JBoundingBox box)
