@@ -100,7 +100,7 @@ public sealed partial class NavigationGrid
             node.Stamp = closed;
             expanded++;
             if (cur == target) { reached = cur; break; }
-            int cx = cur % w, cz = cur / w;
+            int cz = Math.DivRem(cur, w, out int cx);
             float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
             float gc = node.G;
