@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public PhysicsWorld()
     {
         _world = new World { BroadPhaseFilter = this };
+        _world.DynamicTree.Filter = KeepsPair;
         _world.SubstepCount = 2; // 0.02 s steps: two substeps keep each below Jitter2's 1/60 s guidance
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -263,6 +264,19 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         for (int i = 0; i < _statics.Count; i++) { _staticTransforms[i] = _statics[i].Transform; _staticVersions[i] = _statics[i].SyncedVersion; }
     }
+
+    /// <summary>
+    /// The tree's pair filter: Jitter2's own (no pair of one body's shapes), and no pair of two static bodies' shapes,
+    /// which never make a contact (Jitter2's step passes them over). Without it the ground's triangles and the still
+    /// colliders standing on them fill the pair table at the load with some 1,300 pairs, which every full step walks
+    /// until they are pruned, 128 slots of the table a step (a thousand steps and more).
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is not RigidBodyShape sa || b is not RigidBodyShape sb ||
+        (!ReferenceEquals(sa.RigidBody, sb.RigidBody) && !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static));
+
+    /// <summary>Pairs in the tree's pair table (tests).</summary>
+    internal int PotentialPairs => _world.DynamicTree.HashSetInfo.Count;
 
     internal ColliderShape? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && _byShape.TryGetValue(s, out var c) ? c : null;

@@ -151,6 +151,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Still_colliders_standing_on_each_other_make_no_pairs_but_a_body_among_them_meets_them()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var world = Runtime.Current.GetSystem<PhysicsWorld>();
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        for (int i = 0; i < 10; i++) Box("Post" + i, new Vector3(i - 5f, 0.5f, 2f), new Vector3(0.4f, 1.2f, 0.4f));
+        host.Step();
+        Assert.Equal(0, world.PotentialPairs);
+
+        var ball = Ball("Ball", new Vector3(-5f, 3f, 2f), radius: 0.3f);   // falls onto the first post
+        host.StepSeconds(3f);
+        Assert.True(world.PotentialPairs > 0);
+        Assert.True(ball.Transform.Position.Y > 1.3f, $"the ball went through the post to {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void Frozen_axes_hold_while_free_ones_move()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
