@@ -228,6 +228,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Preferences.Flush();
+        Tillwick.Engine.Device.DeviceServices.WaitForInstallIdWrite();
         if (_fileLog is not null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
         if (_replayFolder is not null)
         {

@@ -12,6 +12,7 @@ public static class SceneLoader
     {
         if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "a scene file must be a mapping with 'objects:'");
         using var stamps = ContentStamps.Building();
+        Storage.Preferences.PrepareWriting(); // the store's one-off warm-up, on a worker while the scene builds
         var registry = Runtime.Current.Scenes;
         var scene = registry.BeginBuild(name, file, mode);
         var errors = new ContentErrors();

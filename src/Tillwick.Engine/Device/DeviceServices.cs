@@ -100,7 +100,8 @@ public static class DeviceServices
 
     /// <summary>
     /// A random identifier of this installation, made once and kept in the data folder ("install-id"). It is not derived
-    /// from the hardware and can be reset by deleting the file.
+    /// from the hardware and can be reset by deleting the file. A new identifier is known at once; its file is written
+    /// on the thread pool (a failure is logged there), and a later read of the file or the process's exit waits for it.
     /// </summary>
     public static string InstallId
     {
@@ -108,13 +109,26 @@ public static class DeviceServices
         {
             var folder = DataFolder.Path;
             if (_installId is { } cached && cached.Folder == folder) return cached.Id;
-            var id = ReadOrMakeInstallId(DataFolder.Combine("install-id"));
+            WaitForInstallIdWrite(); // the file may be the one being written
+            var path = DataFolder.Combine("install-id");
+            var id = ReadInstallId(path);
+            if (id is null)
+            {
+                id = Guid.NewGuid().ToString("N");
+                KeepInstallId(path, id);
+            }
             _installId = (folder, id);
             return id;
         }
     }
 
-    private static string ReadOrMakeInstallId(string path)
+    private static Task? _installIdWrite;
+    private static bool _waitsAtExit;
+
+    /// <summary>Returns once a new identifier's file is written or its write has failed (tests; the process's exit).</summary>
+    public static void WaitForInstallIdWrite() => _installIdWrite?.Wait();
+
+    private static string? ReadInstallId(string path)
     {
         try
         {
@@ -125,10 +139,22 @@ public static class DeviceServices
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var id = Guid.NewGuid().ToString("N");
-        try { AtomicFile.WriteAllText(path, id); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Diagnostics.Log.Warning($"Install identifier could not be kept: {e.Message}"); }
-        return id;
+        return null;
+    }
+
+    private static void KeepInstallId(string path, string id)
+    {
+        if (!_waitsAtExit)
+        {
+            _waitsAtExit = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => _installIdWrite?.Wait(TimeSpan.FromSeconds(10));
+        }
+        _installIdWrite = Task.Run(() =>
+        {
+            try { AtomicFile.WriteAllText(path, id); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Diagnostics.Log.Warning($"Install identifier could not be kept: {e.Message}"); }
+            catch (Exception e) { Diagnostics.Log.Error($"Install identifier could not be kept: {e}"); }
+        });
     }
 
     /// <summary>

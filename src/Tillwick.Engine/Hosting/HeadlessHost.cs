@@ -82,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Preferences.Flush();
+        Engine.Device.DeviceServices.WaitForInstallIdWrite();
         DataWrites.StreamFilter = null;
         DataWrites.Reset();
         Engine.Diagnostics.Log.SetSinks(_previousSinks);

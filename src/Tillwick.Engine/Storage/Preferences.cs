@@ -41,10 +41,17 @@ public static class Preferences
     {
         get
         {
-            if (_values is null) lock (_gate) { if (_values is null) { _values = ReadFile(); Text.Warm(); } }
+            if (_values is null) lock (_gate) { if (_values is null) { _values = ReadFile(); Text.Warmed(); } }
             return _values;
         }
     }
+
+    /// <summary>
+    /// Starts the one-off warm-up of the writing (see <see cref="Text.Warm"/>) on the thread pool, so that the first use
+    /// of the store does not run it on the main thread; a scene load calls it. The store's first read takes it over
+    /// (runs it, or waits for the worker that has begun it) before any write.
+    /// </summary>
+    public static void PrepareWriting() => Text.Prepare();
 
     public static int Get(string key, int fallback = 0) => Values.TryGetValue(key, out var v) ? v : fallback;
 
@@ -251,11 +258,30 @@ public static class Preferences
             return _bytes.WrittenSpan;
         }
 
-        /// <summary>Runs the writing once where the store is first read, so that its first use in play makes nothing.</summary>
-        public static void Warm()
+        private static Content.PoolWork<bool>? _warm;
+        private static readonly object _warmGate = new();
+
+        /// <summary>Runs the writing once before the store is first used, so that its first use in play makes nothing.</summary>
+        private static bool Warm()
         {
             Write(new Dictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1, ["a"] = 2 });
             Writer.Prepare();
+            return true;
+        }
+
+        /// <summary>Hands the warm-up to the thread pool once (nothing when it was handed over or done already).</summary>
+        public static void Prepare()
+        {
+            lock (_warmGate) _warm ??= new Content.PoolWork<bool>(Warm);
+        }
+
+        /// <summary>Where the store is first read: the warm-up is done (here, or by the worker that began it) before any write.</summary>
+        public static void Warmed()
+        {
+            Content.PoolWork<bool> warm;
+            lock (_warmGate) warm = _warm ??= new Content.PoolWork<bool>(Warm);
+            try { _ = warm.Result; }
+            catch (AggregateException e) when (e.InnerException is not null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
         }
     }
 

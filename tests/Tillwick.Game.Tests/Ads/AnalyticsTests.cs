@@ -175,6 +175,7 @@ public class AnalyticsTests
         using var g = Start(null);
         var id = GoogleAnalytics.instance!.clientID;
         Assert.Matches("^[0-9a-f]{32}$", id);
+        DeviceServices.WaitForInstallIdWrite(); // the file is written off the frame
         Assert.Equal(id, File.ReadAllText(DataFolder.Combine("install-id")));
         // A later run on the same data folder reads the same identifier.
         GameFrameHost.ResetStatics();
