@@ -22,7 +22,7 @@ public static class GameFigures
         string app = Path.Combine(Path.GetTempPath(), "tillwick-figures-" + Environment.ProcessId);
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         Console.WriteLine($"Publishing the game (Release, {rid}, compiled ahead of time)...");
-        if (Exec("dotnet", $"publish -c Release -r {rid} --self-contained false \"{Path.Combine(root, "src/Tillwick.Desktop")}\" -o \"{app}\" -nologo -v q", root, out var buildOut, 600) != 0)
+        if (Exec("dotnet", $"publish -c Release -r {rid} \"{Path.Combine(root, "src/Tillwick.Desktop")}\" -o \"{app}\" -nologo -v q", root, out var buildOut, 600) != 0)
         {
             Console.Error.WriteLine("The game does not build:\n" + buildOut);
             return 1;
@@ -161,8 +161,11 @@ public static class GameFigures
         var data = Directory.CreateTempSubdirectory("tillwick-figures-data-").FullName;
         try
         {
-            string file = xvfb ? "xvfb-run" : "dotnet";
-            string all = (xvfb ? "-a -s \"-screen 0 1280x720x24\" dotnet " : "") + $"\"{dll}\" {args} --data-dir \"{data}\"";
+            // The published folder's own launcher starts the runtime it carries; a folder without one runs on the installed runtime.
+            string launcher = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+            (string program, string programArgs) = File.Exists(launcher) ? (launcher, "") : ("dotnet", $"\"{dll}\" ");
+            programArgs += $"{args} --data-dir \"{data}\"";
+            (string file, string all) = xvfb ? ("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" \"{program}\" {programArgs}") : (program, programArgs);
             Exec(file, all, root, out var output, 300);
             return output;
         }

@@ -19,7 +19,7 @@ public static class LoadFigures
         string app = Path.Combine(Path.GetTempPath(), "tillwick-load-" + Environment.ProcessId);
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         Console.WriteLine($"Publishing the game (Release, {rid}, compiled ahead of time)...");
-        if (GameFigures.Exec("dotnet", $"publish -c Release -r {rid} --self-contained false \"{Path.Combine(root, "src/Tillwick.Desktop")}\" -o \"{app}\" -nologo -v q", root, out var buildOut, 600) != 0)
+        if (GameFigures.Exec("dotnet", $"publish -c Release -r {rid} \"{Path.Combine(root, "src/Tillwick.Desktop")}\" -o \"{app}\" -nologo -v q", root, out var buildOut, 600) != 0)
         {
             Console.Error.WriteLine("The game does not build:\n" + buildOut);
             return 1;
