@@ -112,14 +112,14 @@ internal sealed class TerrainDrawer : IDisposable
 
     /// <summary>
     /// Draws the grass of the chunks in view and within <paramref name="distance"/> metres, with the grass shader already
-    /// enabled; returns the calls made. Farther chunks are thinned (half their tufts past 40 % of the distance, a third
-    /// past 70 %, as single blades twice as wide): far off a tuft covers a few pixels, and the field still reads as grassy.
+    /// enabled; returns the calls made. Farther chunks are thinned (half their tufts past 50 % of the distance, a third
+    /// past 80 %, as single blades twice as wide): far off a tuft covers a few pixels, and the field still reads as grassy.
     /// </summary>
     public int DrawGrass(in CameraView view, float distance, InstanceData[] one)
     {
         one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
         float reach = distance + _chunkRadius;
-        float near = 0.4f * distance, mid = 0.7f * distance;
+        float near = 0.5f * distance, mid = 0.8f * distance;
         int draws = 0, vertices = 0, runMesh = -1, runStart = 0, runCount = 0;
         for (int c = 0; c < _chunkCenter.Length; c++)
         {
