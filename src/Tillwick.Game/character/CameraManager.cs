@@ -49,9 +49,11 @@ public class CameraManager : Behaviour, IUpdateOptimizer
         Controller = Live(player) ? player!.SceneObject.Get<ControllerInputManager>() : null;
     }
 
-    public void AddUpdate() => GameManager.AddTick(TickUpdate);
+    private Action? _tick;
 
-    public void RemoveUpdate() => GameManager.RemoveTick(TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+
+    public void RemoveUpdate() => GameManager.RemoveTick(_tick ??= TickUpdate);
 
     public void TickUpdate() => CameraInputCheck();
 

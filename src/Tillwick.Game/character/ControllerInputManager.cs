@@ -38,9 +38,12 @@ public partial class ControllerInputManager : Behaviour, IUpdateOptimizer
         m_Character = Get<CharacterController>();
     }
 
-    public void AddUpdate() => GameManager.AddTick(TickUpdate);
+    // Made once: a new delegate at each enable and disable would allocate in play.
+    private Action? _tick;
 
-    public void RemoveUpdate() => GameManager.RemoveTick(TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+
+    public void RemoveUpdate() => GameManager.RemoveTick(_tick ??= TickUpdate);
 
     public void TickUpdate() => InputHandler();
 

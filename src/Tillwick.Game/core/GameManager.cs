@@ -2,8 +2,8 @@
 namespace Tillwick.Game;
 
 /// <summary>
-/// The engine ticks only this component; it passes the tick on through <see cref="m_TickUpdate"/> and
-/// <see cref="m_FixedTickUpdate"/>. Managers append their <c>Init</c> to <see cref="m_InitAllBehavior"/> when they are
+/// The engine ticks only this component; it passes the tick on to the ticks joined through <c>AddTick</c>, then
+/// through <see cref="m_TickUpdate"/>, and the physics step through <see cref="m_FixedTickUpdate"/>. Managers append their <c>Init</c> to <see cref="m_InitAllBehavior"/> when they are
 /// created; the list is dispatched once, at this component's first start.
 /// </summary>
 public class GameManager : Behaviour
@@ -49,12 +49,41 @@ public class GameManager : Behaviour
     internal static void AddInit(Action init) { if (Instance is { } gm) gm.m_InitAllBehavior += init; }
 
     /// <summary>Appends <paramref name="tick"/> to the per-frame ticks of the scene's game manager; nothing when there is none.</summary>
-    internal static void AddTick(Action tick) { if (Instance is { } gm) gm.m_TickUpdate += tick; }
+    internal static void AddTick(Action tick) { if (Instance is { } gm) gm._ticks.Add(tick); }
 
-    /// <summary>Takes <paramref name="tick"/> out of the per-frame ticks of the scene's game manager; nothing when there is none.</summary>
-    internal static void RemoveTick(Action tick) { if (Instance is { } gm) gm.m_TickUpdate -= tick; }
+    /// <summary>
+    /// Takes <paramref name="tick"/> out of the per-frame ticks of the scene's game manager (its last entry, as a
+    /// delegate's <c>-=</c> does); nothing when there is none.
+    /// </summary>
+    internal static void RemoveTick(Action tick)
+    {
+        if (Instance is not { } gm) return;
+        int i = gm._ticks.LastIndexOf(tick);
+        if (i >= 0) gm._ticks.RemoveAt(i);
+    }
 
-    protected override void OnFrame() => m_TickUpdate?.Invoke();
+    // The ticks joined through AddTick. A multicast delegate would make a new invocation list at every join and leave,
+    // which components do in play (a glide starting, an action ending, the controls switched off), so they are kept
+    // in a list sized at load. A pass runs over a copy taken when it begins, as a delegate's invocation does: a tick
+    // added during the pass waits for the next frame, and one taken out still runs in this pass.
+    private readonly List<Action> _ticks = new(32);
+    private Action[] _pass = new Action[32];
+
+    protected override void OnFrame()
+    {
+        int n = _ticks.Count;
+        if (n > 0)
+        {
+            if (_pass.Length < n) _pass = new Action[Math.Max(n, _pass.Length * 2)];
+            _ticks.CopyTo(_pass);
+            try
+            {
+                for (int i = 0; i < n; i++) _pass[i]();
+            }
+            finally { Array.Clear(_pass, 0, n); }
+        }
+        m_TickUpdate?.Invoke();
+    }
 
     protected override void OnPhysicsStep() => m_FixedTickUpdate?.Invoke();
 

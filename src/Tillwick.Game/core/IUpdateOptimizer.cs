@@ -2,7 +2,7 @@ namespace Tillwick.Game;
 
 /// <summary>
 /// A component ticked each frame through the game manager's list instead of by the engine.
-/// <see cref="AddUpdate"/> appends (this, <see cref="TickUpdate"/>) to <see cref="GameManager.m_TickUpdate"/>;
+/// <see cref="AddUpdate"/> appends (this, <see cref="TickUpdate"/>) to the game manager's ticks (<c>GameManager.AddTick</c>);
 /// <see cref="RemoveUpdate"/> takes that entry out again.
 /// </summary>
 public interface IUpdateOptimizer

@@ -76,17 +76,11 @@ public class TickProbe : Behaviour, IUpdateOptimizer
     protected override void OnEnabled() => AddUpdate();
     protected override void OnDisabled() => RemoveUpdate();
 
-    public void AddUpdate()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.m_TickUpdate += TickUpdate;
-    }
+    private Action? _tick;
 
-    public void RemoveUpdate()
-    {
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.m_TickUpdate -= TickUpdate;
-    }
+    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+
+    public void RemoveUpdate() => GameManager.RemoveTick(_tick ??= TickUpdate);
 
     public void TickUpdate()
     {

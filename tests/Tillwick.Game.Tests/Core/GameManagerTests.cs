@@ -68,6 +68,30 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_pass_runs_the_ticks_present_when_it_began()
+    {
+        using var g = new GameFrameHost();
+        CallLog.Calls.Clear();
+        g.Load(TickScene);
+        Action late = () => CallLog.Calls.Add("late");
+        Action last = () => CallLog.Calls.Add("last");
+        Action first = () =>
+        {
+            CallLog.Calls.Add("first");
+            GameManager.RemoveTick(last); // still runs in this pass
+            GameManager.AddTick(late);    // waits for the next one
+        };
+        GameManager.AddTick(first);
+        GameManager.AddTick(last);
+        g.Step();
+        Assert.Equal(["A", "B", "C", "first", "last"], CallLog.Calls);
+        CallLog.Calls.Clear();
+        GameManager.RemoveTick(first);
+        g.Step();
+        Assert.Equal(["A", "B", "C", "late"], CallLog.Calls);
+    }
+
+    [Fact]
     public void Initialisers_run_once_in_creation_order_at_the_game_managers_first_start()
     {
         using var g = new GameFrameHost();
