@@ -28,7 +28,9 @@ public class ActionTrigger : Behaviour, IUpdateOptimizer
     public float timer;
 
     private bool _ticking;
-    private Action? _tick;
+    // Made with the component: a delegate made at the first join would allocate in play.
+    private readonly Action _tick;
+    public ActionTrigger() => _tick = TickUpdate;
 
     public void SetAction()
     {
@@ -58,14 +60,14 @@ public class ActionTrigger : Behaviour, IUpdateOptimizer
     {
         if (_ticking) return;
         _ticking = true;
-        GameManager.AddTick(_tick ??= TickUpdate);
+        GameManager.AddTick(_tick);
     }
 
     public void RemoveUpdate()
     {
         if (!_ticking) return;
         _ticking = false;
-        GameManager.RemoveTick(_tick ??= TickUpdate);
+        GameManager.RemoveTick(_tick);
     }
 
     protected override void OnDestroyed() => RemoveUpdate();

@@ -49,11 +49,13 @@ public class CameraManager : Behaviour, IUpdateOptimizer
         Controller = Live(player) ? player!.SceneObject.Get<ControllerInputManager>() : null;
     }
 
-    private Action? _tick;
+    // Made with the component: a delegate made at the first join would allocate in play.
+    private readonly Action _tick;
+    public CameraManager() => _tick = TickUpdate;
 
-    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick);
 
-    public void RemoveUpdate() => GameManager.RemoveTick(_tick ??= TickUpdate);
+    public void RemoveUpdate() => GameManager.RemoveTick(_tick);
 
     public void TickUpdate() => CameraInputCheck();
 

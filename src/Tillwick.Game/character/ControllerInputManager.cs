@@ -38,12 +38,13 @@ public partial class ControllerInputManager : Behaviour, IUpdateOptimizer
         m_Character = Get<CharacterController>();
     }
 
-    // Made once: a new delegate at each enable and disable would allocate in play.
-    private Action? _tick;
+    // Made with the component: a delegate made at the first join would allocate in play.
+    private readonly Action _tick;
+    public ControllerInputManager() => _tick = TickUpdate;
 
-    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick);
 
-    public void RemoveUpdate() => GameManager.RemoveTick(_tick ??= TickUpdate);
+    public void RemoveUpdate() => GameManager.RemoveTick(_tick);
 
     public void TickUpdate() => InputHandler();
 

@@ -21,7 +21,9 @@ public class LookAtIKHandler : Behaviour, IUpdateOptimizer
     public bool look;
     public float w;
 
-    private Action? _tick;
+    // Made with the component: a delegate made at the first join would allocate in play.
+    private readonly Action _tick;
+    public LookAtIKHandler() => _tick = TickUpdate;
 
     protected override void OnStarted()
     {
@@ -33,11 +35,11 @@ public class LookAtIKHandler : Behaviour, IUpdateOptimizer
 
     protected override void OnDisabled() => RemoveUpdate();
 
-    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick);
 
     public void RemoveUpdate()
     {
-        if (GameManager.Instance is not null) GameManager.RemoveTick(_tick ??= TickUpdate);
+        if (GameManager.Instance is not null) GameManager.RemoveTick(_tick);
     }
 
     public void TickUpdate() => Handler();

@@ -24,18 +24,20 @@ public class TransformPositionLerp : Behaviour, IUpdateOptimizer
     public Transform? currentParent;
     public float speed;
 
-    private Action? _tick;
+    // Made with the component: a delegate made at the first join would allocate in play.
+    private readonly Action _tick;
+    public TransformPositionLerp() => _tick = TickUpdate;
     private bool _madeChild;
 
     protected override void OnEnabled() => AddUpdate();
 
     protected override void OnDisabled() => RemoveUpdate();
 
-    public void AddUpdate() => GameManager.AddTick(_tick ??= TickUpdate);
+    public void AddUpdate() => GameManager.AddTick(_tick);
 
     public void RemoveUpdate()
     {
-        if (GameManager.Instance is not null) GameManager.RemoveTick(_tick ??= TickUpdate);
+        if (GameManager.Instance is not null) GameManager.RemoveTick(_tick);
     }
 
     public void StartLerp(bool value)

@@ -58,8 +58,10 @@ public class GameManager : Behaviour
     internal static void RemoveTick(Action tick)
     {
         if (Instance is not { } gm) return;
-        int i = gm._ticks.LastIndexOf(tick);
-        if (i >= 0) gm._ticks.RemoveAt(i);
+        var ticks = gm._ticks;
+        // Compared by hand: the list's own search would make the delegate type's equality comparer at its first use.
+        for (int i = ticks.Count - 1; i >= 0; i--)
+            if (ticks[i] == tick) { ticks.RemoveAt(i); return; }
     }
 
     // The ticks joined through AddTick. A multicast delegate would make a new invocation list at every join and leave,
