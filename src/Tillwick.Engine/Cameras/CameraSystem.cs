@@ -6,8 +6,8 @@ namespace Tillwick.Engine.Cameras;
 /// <summary>Runs at <see cref="FrameStage.Camera"/>: updates every enabled brain whose timing is late or automatic.</summary>
 public sealed class CameraSystem : EngineSystem
 {
-    private readonly List<VirtualCamera> _cameras = new();
-    private readonly List<CameraBrain> _brains = new();
+    private readonly List<VirtualCamera> _cameras = new(8);
+    private readonly List<CameraBrain> _brains = new(4);
     private readonly List<Impulse> _impulses = new();
     private int _enableCounter;
 
@@ -15,10 +15,10 @@ public sealed class CameraSystem : EngineSystem
 
     public override FrameStage Stage => FrameStage.Camera;
 
-    internal void Add(VirtualCamera c) { c.EnableOrder = ++_enableCounter; if (!_cameras.Contains(c)) _cameras.Add(c); }
-    internal void Remove(VirtualCamera c) => _cameras.Remove(c);
-    internal void Add(CameraBrain b) { if (!_brains.Contains(b)) _brains.Add(b); }
-    internal void Remove(CameraBrain b) => _brains.Remove(b);
+    internal void Add(VirtualCamera c) { c.EnableOrder = ++_enableCounter; if (!ListSearch.ContainsSame(_cameras, c)) _cameras.Add(c); }
+    internal void Remove(VirtualCamera c) => ListSearch.RemoveSame(_cameras, c);
+    internal void Add(CameraBrain b) { if (!ListSearch.ContainsSame(_brains, b)) _brains.Add(b); }
+    internal void Remove(CameraBrain b) => ListSearch.RemoveSame(_brains, b);
 
     /// <summary>The enabled virtual camera of highest priority (the one enabled last on a tie), or null.</summary>
     public VirtualCamera? Live

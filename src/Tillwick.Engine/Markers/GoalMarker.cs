@@ -16,7 +16,7 @@ public sealed class GoalMarker : Behaviour
     /// <summary>Hide the marker while the tracked player is closer than this (metres; 0: never).</summary>
     public float HideWithin;
 
-    private static readonly List<GoalMarker> _enabled = new();
+    private static readonly List<GoalMarker> _enabled = new(8);
 
     static GoalMarker() => Runtime.Resetting += () => _enabled.Clear();
 
@@ -24,5 +24,5 @@ public sealed class GoalMarker : Behaviour
     public static IReadOnlyList<GoalMarker> All => _enabled;
 
     protected internal override void OnEnabled() => _enabled.Add(this);
-    protected internal override void OnDisabled() => _enabled.Remove(this);
+    protected internal override void OnDisabled() => ListSearch.RemoveSame(_enabled, this);
 }

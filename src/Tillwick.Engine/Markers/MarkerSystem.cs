@@ -29,7 +29,7 @@ public sealed class MarkerSystem : UIRect
     public string Arrows = "→↗↑↖←↙↓↘";
     public Color DistanceColor = new(1f, 0.95f, 0.8f);
 
-    private static readonly List<MarkerSystem> _enabled = new();
+    private static readonly List<MarkerSystem> _enabled = new(4);
     private readonly List<Slot> _slots = new();
     private string[] _arrowTexts = [];
     private string? _arrowSource;
@@ -82,7 +82,7 @@ public sealed class MarkerSystem : UIRect
 
     protected internal override void OnDisabled()
     {
-        _enabled.Remove(this);
+        ListSearch.RemoveSame(_enabled, this);
         foreach (var s in _slots) s.Root.SetActive(false);
     }
 

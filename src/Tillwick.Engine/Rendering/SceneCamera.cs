@@ -12,7 +12,7 @@ public sealed class SceneCamera : Behaviour
     /// <summary>Clear colour; when its alpha is 0 the scene's sky colour is used.</summary>
     public Color Background = Color.Clear;
 
-    private static readonly List<SceneCamera> _enabled = new();
+    private static readonly List<SceneCamera> _enabled = new(4);
 
     /// <summary>The enabled camera with the highest depth (the first enabled on a tie), or null.</summary>
     public static SceneCamera? Main
@@ -26,7 +26,7 @@ public sealed class SceneCamera : Behaviour
     }
 
     protected internal override void OnEnabled() => _enabled.Add(this);
-    protected internal override void OnDisabled() => _enabled.Remove(this);
+    protected internal override void OnDisabled() => ListSearch.RemoveSame(_enabled, this);
 
     static SceneCamera() => Runtime.Resetting += () => _enabled.Clear();
 }

@@ -41,7 +41,7 @@ public sealed class FollowCamera : Behaviour
     /// <summary>The mode to go back to after a temporary view.</summary>
     public FollowViewMode PreviousViewMode = FollowViewMode.Chase;
 
-    private static readonly List<FollowCamera> _enabled = new();
+    private static readonly List<FollowCamera> _enabled = new(4);
     private Vector3 _heading = Vector3.UnitZ;
     private bool _snap = true;
 
@@ -101,7 +101,7 @@ public sealed class FollowCamera : Behaviour
         Place();
     }
 
-    protected internal override void OnDisabled() => _enabled.Remove(this);
+    protected internal override void OnDisabled() => ListSearch.RemoveSame(_enabled, this);
 
     protected internal override void OnAfterAnimation() => Place();
 

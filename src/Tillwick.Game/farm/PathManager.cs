@@ -92,7 +92,7 @@ public class PathManager : Behaviour
         if (!canFindPath) return;
         var player = SceneObject.FindByTag("Player");
         if (player is null) { Log.Error("No Player TAG Found", this); return; }
-        SceneObject.FindAll(_found);
+        FindTargets();
         if (pathtargets.Length != _found.Count)
             pathtargets = _found.Count < _targetArrays.Length ? _targetArrays[_found.Count] : new PathTarget[_found.Count];
         _found.CopyTo(pathtargets);
@@ -104,6 +104,35 @@ public class PathManager : Behaviour
         if (hasFollowTrail && followObject is not null) _follow.Start();
         canFindPath = false;
         pathTrail?.Play();
+    }
+
+    /// <summary>
+    /// The live targets on active objects, in scene order (loaded scenes, then the persistent one; each object before
+    /// its children), as the scene-wide search for a component type finds them. The test names the class itself: a
+    /// type test on a generic type goes through the runtime's cast cache, and the first test of each component type
+    /// in the scene against the target type would add an entry there, which now and then makes the cache grow in play.
+    /// </summary>
+    private void FindTargets()
+    {
+        _found.Clear();
+        var scenes = Runtime.Current.Scenes;
+        for (int i = 0; i < scenes.Loaded.Count; i++) CollectTargets(scenes.Loaded[i].Roots);
+        CollectTargets(scenes.Persistent.Roots);
+    }
+
+    private void CollectTargets(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++) CollectTargets(objects[i]);
+    }
+
+    private void CollectTargets(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PathTarget t && t.Stage != ComponentStage.Destroyed) _found.Add(t);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].SceneObject);
     }
 
     /// <summary>Lays a fresh line from <paramref name="source"/> to <paramref name="destination"/> and starts its fade.</summary>

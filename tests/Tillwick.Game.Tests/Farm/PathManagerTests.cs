@@ -100,6 +100,29 @@ public class PathManagerTests
         Assert.Equal(2, paths.pathLine!.PointCount);
     }
 
+    [Fact]
+    public void The_targets_are_the_live_ones_on_active_objects_in_scene_order()
+    {
+        using var farm = new FarmHost();
+        var paths = Start(farm, Scene(extra: """
+              - name: Shed
+                active: false
+                children: [ { name: Hidden, position: [3, 0, 3], components: [ { type: PathTarget } ] } ]
+              - name: Barn
+                children: [ { name: Door, position: [-4, 0, 8], components: [ { type: PathTarget } ] } ]
+            """));
+        farm.Object("Barn").Transform.SetParent(farm.Object("Goal").Transform); // now under the first target
+        SceneObject.Destroy(farm.Object("Goal").Get<PathTarget>()!);
+        farm.Step();
+        var later = new SceneObject("Late");
+        later.Transform.Position = new Vector3(5, 0, 5);
+        later.Add<PathTarget>();
+
+        paths.FindPath();
+        Assert.Equal(["Door", "Late"], paths.pathtargets.Select(t => t.Name));
+        Assert.Equal(new Vector3(-4, 0.1f, 8), paths.pathLine!.GetPoint(paths.pathLine.PointCount - 1));
+    }
+
     [Theory]
     [InlineData("no player", false, true, "No Player TAG Found")]
     [InlineData("no grid to plan on", true, false, "No Path Found")]
