@@ -111,6 +111,7 @@ internal static class ParsedFiles
             entry = new Entry(stamp);
             _entries[path] = entry;
         }
+        PoolWork.AnyQueued = true;
         ThreadPool.UnsafeQueueUserWorkItem(_ => ParseAhead(path, full, entry), null);
     }
 

@@ -6,6 +6,13 @@ namespace Tillwick.Engine.Content;
 /// before any worker has begun (a busy machine), the main thread runs it itself instead of waiting for one to be free.
 /// The work must only read what it was given (copies made on the main thread), so where it runs changes nothing.
 /// </summary>
+internal static class PoolWork
+{
+    /// <summary>True once content work was handed to the thread pool (this way, or files parsed ahead): its threads are then running.</summary>
+    public static volatile bool AnyQueued;
+}
+
+/// <inheritdoc cref="PoolWork"/>
 internal sealed class PoolWork<T>
 {
     private readonly Func<T> _work;
@@ -15,6 +22,7 @@ internal sealed class PoolWork<T>
     public PoolWork(Func<T> work)
     {
         _work = work;
+        PoolWork.AnyQueued = true;
         ThreadPool.UnsafeQueueUserWorkItem(static s => ((PoolWork<T>)s!).Run(), this);
     }
 

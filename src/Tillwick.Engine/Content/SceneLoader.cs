@@ -12,7 +12,9 @@ public static class SceneLoader
     {
         if (root is not YamlMappingNode map) throw new ContentException(file, root.Line(), "a scene file must be a mapping with 'objects:'");
         using var stamps = ContentStamps.Building();
-        Storage.Preferences.PrepareWriting(); // the store's one-off warm-up, on a worker while the scene builds
+        // The preferences store's one-off warm-up goes to a worker while the scene builds, when the load already has
+        // the thread pool running (files parsed ahead): starting the pool for it alone costs more than the warm-up.
+        if (PoolWork.AnyQueued) Storage.Preferences.PrepareWriting();
         var registry = Runtime.Current.Scenes;
         var scene = registry.BeginBuild(name, file, mode);
         var errors = new ContentErrors();

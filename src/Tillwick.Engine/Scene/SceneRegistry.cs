@@ -218,6 +218,8 @@ public sealed partial class SceneRegistry
         scene.Visit(Prepare);
         foreach (var root in scene.Roots.ToArray()) _runtime.Activate(root);
         _runtime.FindSystem<Physics.PhysicsWorld>()?.AttachGroundNow();
+        // Else (see the scene's build) when this load's bringing to life handed work to the thread pool.
+        if (Content.PoolWork.AnyQueued) Storage.Preferences.PrepareWriting();
     }
 
     private static readonly Action<SceneObject> Prepare = static obj =>

@@ -48,7 +48,7 @@ public static class Preferences
 
     /// <summary>
     /// Starts the one-off warm-up of the writing (see <see cref="Text.Warm"/>) on the thread pool, so that the first use
-    /// of the store does not run it on the main thread; a scene load calls it. The store's first read takes it over
+    /// of the store does not run it on the main thread; a scene load that hands work to the pool calls it. The store's first read takes it over
     /// (runs it, or waits for the worker that has begun it) before any write.
     /// </summary>
     public static void PrepareWriting() => Text.Prepare();
@@ -258,28 +258,40 @@ public static class Preferences
             return _bytes.WrittenSpan;
         }
 
-        private static Content.PoolWork<bool>? _warm;
+        // A reference type, so that the pool work's shared code (compiled ahead of time) runs it.
+        private static Content.PoolWork<object?>? _warm;
         private static readonly object _warmGate = new();
 
         /// <summary>Runs the writing once before the store is first used, so that its first use in play makes nothing.</summary>
-        private static bool Warm()
+        private static object? Warm()
         {
             Write(new Dictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1, ["a"] = 2 });
             Writer.Prepare();
-            return true;
+            return null;
         }
 
         /// <summary>Hands the warm-up to the thread pool once (nothing when it was handed over or done already).</summary>
         public static void Prepare()
         {
-            lock (_warmGate) _warm ??= new Content.PoolWork<bool>(Warm);
+            lock (_warmGate) if (!_warmed) _warm ??= new Content.PoolWork<object?>(Warm);
         }
 
-        /// <summary>Where the store is first read: the warm-up is done (here, or by the worker that began it) before any write.</summary>
+        private static bool _warmed;
+
+        /// <summary>
+        /// Where the store is first read: the warm-up is done before any write, here when it was not handed to the pool
+        /// (no pool started for it), else by the worker that began it (waited for) or here when none has.
+        /// </summary>
         public static void Warmed()
         {
-            Content.PoolWork<bool> warm;
-            lock (_warmGate) warm = _warm ??= new Content.PoolWork<bool>(Warm);
+            Content.PoolWork<object?>? warm;
+            lock (_warmGate)
+            {
+                if (_warmed) return;
+                _warmed = true;
+                warm = _warm;
+                if (warm is null) { Warm(); return; }
+            }
             try { _ = warm.Result; }
             catch (AggregateException e) when (e.InnerException is not null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
         }
