@@ -4,19 +4,20 @@ namespace Tillwick.Engine.Animation;
 /// <summary>Runs each enabled <see cref="Animator"/>'s evaluation at <see cref="FrameStage.Animation"/>, in enabling order.</summary>
 public sealed class AnimatorSystem : EngineSystem
 {
-    private readonly List<Animator> _animators = new();
-    private readonly List<Animator> _running = new();
+    // Room for a level's characters and animals, so animators enabled in play do not grow the lists.
+    private readonly List<Animator> _animators = new(64);
+    private readonly List<Animator> _running = new(64);
     private AnimatorSightSystem? _sight;
 
     public override FrameStage Stage => FrameStage.Animation;
 
     internal void Add(Animator a)
     {
-        if (!_animators.Contains(a)) _animators.Add(a);
+        if (!ListSearch.ContainsSame(_animators, a)) _animators.Add(a);
         if (_sight is null) { _sight = Runtime.Current.GetSystem<AnimatorSightSystem>(); _sight.Animators = _animators; }
     }
 
-    internal void Remove(Animator a) => _animators.Remove(a);
+    internal void Remove(Animator a) => ListSearch.RemoveSame(_animators, a);
 
     public override void Run()
     {

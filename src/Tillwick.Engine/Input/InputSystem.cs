@@ -49,7 +49,7 @@ public sealed class InputFrame
 /// <summary>Polls the sources and keeps this frame's and last frame's state.</summary>
 public sealed class InputSystem : EngineSystem
 {
-    private readonly List<IInputSource> _sources = new();
+    private readonly List<IInputSource> _sources = new(16);
     private InputFrame _now = new();
     private InputFrame _before = new();
     private readonly HashSet<string> _pressed = new(32, StringComparer.Ordinal);
@@ -61,8 +61,8 @@ public sealed class InputSystem : EngineSystem
 
     public override FrameStage Stage => FrameStage.Input;
 
-    public void AddSource(IInputSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
-    public void RemoveSource(IInputSource source) => _sources.Remove(source);
+    public void AddSource(IInputSource source) { if (!ListSearch.ContainsSame(_sources, source)) _sources.Add(source); }
+    public void RemoveSource(IInputSource source) => ListSearch.RemoveSame(_sources, source);
     public IReadOnlyList<IInputSource> Sources => _sources;
     /// <summary>Sees (recording) or rewrites (replay) each frame's input after every source has written it.</summary>
     public Action<InputFrame>? Tape { get; set; }

@@ -61,6 +61,12 @@ public class PathManager : Behaviour
 
     public static PathManager? Instance => SceneSingleton.Get(ref _instance);
 
+    // Stored when made (the first one stays, as with the game manager), so the first look-up in play walks no scene.
+    protected override void OnCreated()
+    {
+        if (!Live(_instance)) _instance = this;
+    }
+
     protected override void OnStarted() => InitPath();
 
     public void InitPath()
