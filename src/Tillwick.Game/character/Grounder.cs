@@ -12,6 +12,8 @@ public class Grounder : Asset
     /// <summary>Tilt the character toward the average ground normal.</summary>
     public bool HandleRotation;
     public float PositionSpeed = 15f;
+    /// <summary>Gap to the probed height within which the character's height is left as it is.</summary>
+    internal const float SettleGap = 1e-5f;
     public float RotationSpeed = 3f;
     /// <summary>Ray origins relative to the character, turned with its rotation.</summary>
     public Vector3[] GroundCheckOffset = [];
@@ -74,7 +76,11 @@ public class Grounder : Asset
         float dt = GameTime.DeltaTime;
         float targetY = sumY / (offsets.Length + 1);
         // Standing at the height the probe finds, the character (and the hierarchy under it) is left untouched.
-        var placed = new Vector3(p.X, ASMethods.Damp(p.Y, targetY, PositionSpeed, dt), p.Z);
+        // Within a hundredth of a millimetre of the probed height the character stays exactly where he is: that height
+        // moves by a few billionths with the rays' own origin (his height), and damping only nears it ever more slowly
+        // (over ground at 0 through denormal numbers, slow arithmetic): left to both, his height would never settle.
+        float y = MathF.Abs(targetY - p.Y) < SettleGap ? p.Y : ASMethods.Damp(p.Y, targetY, PositionSpeed, dt);
+        var placed = new Vector3(p.X, y, p.Z);
         if (placed != p) m_Transform.Position = placed;
 
         if (HandleRotation)

@@ -44,6 +44,41 @@ public class GrounderTests
     }
 
     [Fact]
+    public void Settling_on_flat_ground_comes_to_rest_at_its_height_and_stays_exactly_there()
+    {
+        using var h = new CharacterHost();
+        h.Load("""
+            objects:
+              - name: Field
+                layer: Ground
+                position: [-10, 0, -10]
+                components:
+                  - { type: Terrain, Width: 20, Length: 20, Resolution: 9, Regions: [ { Min: [-100, -100], Max: [100, 100], Height: 0, Blend: 0 } ] }
+                  - { type: TerrainCollider }
+              - name: Feet
+                position: [0, 0.05, 0]
+            """);
+        h.Step();
+        var feet = h.Object("Feet").Transform;
+        var grounder = CharacterHost.FourRays();
+
+        // The probed height moves a hair with the rays' origin, and damping alone only nears it ever more slowly (over
+        // ground at 0 through denormal heights): the height would never settle.
+        for (int i = 0; i < 600; i++)
+        {
+            Assert.True(grounder.Grounded(feet, 0.2f, 0.1f, Ground));
+            Assert.False(float.IsSubnormal(feet.Position.Y), $"height {feet.Position.Y:R} after {i + 1} probes");
+        }
+        float settled = feet.Position.Y;
+        Assert.InRange(settled, -2 * Grounder.SettleGap, 2 * Grounder.SettleGap);   // his own height counts in the probe
+        for (int i = 0; i < 100; i++)
+        {
+            grounder.Grounded(feet, 0.2f, 0.1f, Ground);
+            Assert.Equal(settled, feet.Position.Y);
+        }
+    }
+
+    [Fact]
     public void No_hit_leaves_the_transform_and_debug_rays_show_hits_green_and_misses_red()
     {
         using var h = new CharacterHost();
