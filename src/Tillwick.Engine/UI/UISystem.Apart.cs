@@ -3,8 +3,8 @@ namespace Tillwick.Engine.UI;
 
 public sealed partial class UISystem
 {
-    private readonly List<UIRect> _apart = new();
-    private readonly List<UIRect> _placed = new();
+    private readonly List<UIRect> _apart = new(64);
+    private readonly List<UIRect> _placed = new(64);
     private const float ApartGap = 8f;
 
     /// <summary>

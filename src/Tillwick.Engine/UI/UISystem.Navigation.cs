@@ -14,10 +14,10 @@ public sealed partial class UISystem
     public const string Submit = "Submit";
     public const string Back = "Back";
 
-    private readonly List<UIRect> _candidates = new();
+    private readonly List<UIRect> _candidates = new(64);
     // The buttons and sliders of the canvases' drawing lists, bottom canvas first, in drawing order.
-    private readonly List<UIRect> _controls = new();
-    private readonly List<UIRect> _focusHistory = new();
+    private readonly List<UIRect> _controls = new(64);
+    private readonly List<UIRect> _focusHistory = new(HistoryLimit);
     private UIRect? _focused;
     private const int HistoryLimit = 8;
 
@@ -68,7 +68,7 @@ public sealed partial class UISystem
     private void Remember(UIRect lost)
     {
         if (lost.IsDestroyed) return;
-        _focusHistory.Remove(lost);
+        ListSearch.RemoveSame(_focusHistory, lost);
         if (_focusHistory.Count == HistoryLimit) _focusHistory.RemoveAt(0);
         _focusHistory.Add(lost);
     }

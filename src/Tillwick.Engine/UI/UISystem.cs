@@ -26,7 +26,7 @@ public sealed partial class UISystem : EngineSystem
     /// <summary>A list read each frame: a plain array and a count, walked without a call per item.</summary>
     private sealed class Flat<T> where T : class
     {
-        public T[] Items = new T[32];
+        public T[] Items = new T[256]; // room for a level's screens, so a screen shown late does not grow it
         public int Count;
 
         public void Add(T item)
@@ -42,7 +42,7 @@ public sealed partial class UISystem : EngineSystem
         }
     }
 
-    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _canvases = new(8);
     private int _enableCounter;
     private int _stamp;
     private UIRect? _pressed;
@@ -95,7 +95,7 @@ public sealed partial class UISystem : EngineSystem
 
     internal void Register(Canvas canvas)
     {
-        if (_canvases.Contains(canvas)) return;
+        if (ListSearch.ContainsSame(_canvases, canvas)) return;
         canvas.EnableOrder = ++_enableCounter;
         _canvases.Add(canvas);
         _layoutValid = false;
@@ -103,7 +103,7 @@ public sealed partial class UISystem : EngineSystem
 
     internal void Unregister(Canvas canvas)
     {
-        _canvases.Remove(canvas);
+        ListSearch.RemoveSame(_canvases, canvas);
         canvas.DrawList.Clear();
         _layoutValid = false;
         CollectControls();
