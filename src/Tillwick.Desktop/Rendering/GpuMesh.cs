@@ -69,15 +69,18 @@ internal sealed unsafe class GpuMesh : IDisposable
     public void Upload(BakedMesh mesh) =>
         Upload(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices, mesh.Vertices.Length, mesh.Indices.Length);
 
-    private float[] _scratch = [];
-    private ushort[] _scratchIndices = [];
+    // Shared by every mesh: uploads happen on the render thread one at a time, and a mesh built again (the grass when
+    // a field sprouts) then finds room in what the largest upload so far left.
+    private static float[] _scratch = [];
+    private static ushort[] _scratchIndices = [];
 
     /// <summary>Uploads vertices (re-using the buffers when they are large enough, as dynamic meshes do each frame).</summary>
     public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<EColor> colors, ReadOnlySpan<int> indices, int vertexCount, int indexCount)
     {
         if (vertexCount > 65535) throw new InvalidOperationException($"a drawn mesh can have at most 65,535 vertices, not {vertexCount}");
-        if (_scratch.Length < vertexCount * VertexFloats) _scratch = new float[Math.Max(vertexCount * VertexFloats, _scratch.Length * 2)];
-        if (_scratchIndices.Length < indexCount) _scratchIndices = new ushort[Math.Max(indexCount, _scratchIndices.Length * 2)];
+        // Room for the largest mesh there can be at once, so that no later upload needs more.
+        if (_scratch.Length < vertexCount * VertexFloats) _scratch = new float[65535 * VertexFloats];
+        if (_scratchIndices.Length < indexCount) _scratchIndices = new ushort[Math.Max(indexCount, Math.Max(_scratchIndices.Length * 2, 65535 * 3))];
         for (int i = 0; i < vertexCount; i++)
         {
             int o = i * VertexFloats;

@@ -290,15 +290,49 @@ internal sealed class TerrainDrawer : IDisposable
     private static float Channel(float p, float q, float o, float actual, float wq, float wo) =>
         MathF.Abs(p + wq * (q - p) + wo * (o - p) - actual);
 
+    // The grass build's working memory, kept for the next build (the grass layer changes in play, e.g. when a field
+    // sprouts): the tufts sorted by chunk, the vertices of the mesh being filled, and the meshes themselves. Sized with
+    // room to spare at the first build, so a later one that adds some grass makes nothing new.
+    private Matrix4x4[] _tuftModel = [];
+    private EColor[] _tuftColor = [];
+    private int[] _chunkFill = [];
+    private readonly List<Vector3> _pos = new(), _nor = new();
+    private readonly List<EColor> _col = new();
+    private readonly List<int> _idx = new(), _order = new();
+    private int _grassMeshesUsed;
+    private BakedMesh? _tuftSource, _farTuftMesh;
+
     private void BuildGrass()
     {
         int cells = _terrain.CellCount;
         int chunks = (cells + ChunkCells - 1) / ChunkCells;
-        var lists = new List<(Matrix4x4 Model, EColor Color)>[chunks * chunks];
-        for (int i = 0; i < lists.Length; i++) lists[i] = new();
+        int n = chunks * chunks;
+        if (_chunkCount.Length != n)
+        {
+            _chunkMesh = new int[n]; _chunkFirstIndex = new int[n]; _chunkFarFirstIndex = new int[n];
+            _chunkThird = new int[n]; _chunkHalf = new int[n]; _chunkCount = new int[n]; _chunkFill = new int[n];
+            _chunkCenter = new Vector3[n];
+        }
+        // Tufts per chunk first, so that each chunk's tufts can be laid out side by side in one array.
+        Array.Clear(_chunkFill);
+        int layers = Math.Min(_terrain.DetailLayerCount, _terrain.DetailPrototypes.Count);
+        for (int layer = 0; layer < layers; layer++)
+        {
+            var counts = _terrain.GetDetailLayer(layer);
+            for (int r = 0; r < cells; r++)
+                for (int c = 0; c < cells; c++)
+                    _chunkFill[(r / ChunkCells) * chunks + c / ChunkCells] += Math.Min(counts[r, c], 16);
+        }
+        int total = 0;
+        for (int i = 0; i < n; i++) { int k = _chunkFill[i]; _chunkFill[i] = total; total += k; }
+        if (_tuftModel.Length < total)
+        {
+            _tuftModel = new Matrix4x4[total + total / 2];
+            _tuftColor = new EColor[_tuftModel.Length];
+        }
         float cw = _terrain.CellWidth, cl = _terrain.CellLength;
         var origin = _terrain.Transform.Position;
-        for (int layer = 0; layer < _terrain.DetailLayerCount && layer < _terrain.DetailPrototypes.Count; layer++)
+        for (int layer = 0; layer < layers; layer++)
         {
             var proto = _terrain.DetailPrototypes[layer];
             var counts = _terrain.GetDetailLayer(layer);
@@ -313,52 +347,53 @@ internal sealed class TerrainDrawer : IDisposable
                         float y = _terrain.GetHeight(x, z);
                         float h = proto.Height * (0.7f + 0.6f * Hash(r + k * 31, c));
                         float w = proto.Width * (0.8f + 0.4f * Hash(c + k * 17, r));
-                        var m = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(Hash(r * 3 + k, c * 3) * MathF.Tau) * Matrix4x4.CreateTranslation(x, y - 0.02f, z);
-                        var color = EColor.Lerp(proto.Color, proto.DryColor, Hash(c * 5 + k, r * 9));
-                        lists[(r / ChunkCells) * chunks + c / ChunkCells].Add((m, color));
+                        int at = _chunkFill[(r / ChunkCells) * chunks + c / ChunkCells]++;
+                        _tuftModel[at] = Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateRotationY(Hash(r * 3 + k, c * 3) * MathF.Tau) * Matrix4x4.CreateTranslation(x, y - 0.02f, z);
+                        _tuftColor[at] = EColor.Lerp(proto.Color, proto.DryColor, Hash(c * 5 + k, r * 9));
                     }
                 }
         }
 
-        foreach (var g in _grassMeshes) g.Dispose();
-        _grassMeshes.Clear();
-        int n = lists.Length;
-        _chunkMesh = new int[n]; _chunkFirstIndex = new int[n]; _chunkFarFirstIndex = new int[n];
-        _chunkThird = new int[n]; _chunkHalf = new int[n]; _chunkCount = new int[n];
-        _chunkCenter = new Vector3[n];
+        _grassMeshesUsed = 0;
         var tuft = PrimitiveMeshes.GrassTuft;
-        var farTuft = FarTuft(tuft);
+        if (!ReferenceEquals(tuft, _tuftSource)) { _farTuftMesh = FarTuft(tuft); _tuftSource = tuft; }
+        var farTuft = _farTuftMesh!;
         _tuftVertices = tuft.Vertices.Length; _tuftIndices = tuft.Indices.Length;
         _farVertices = farTuft.Vertices.Length; _farIndices = farTuft.Indices.Length;
         // A chunk never holds more tufts than one mesh can (over 100 to a cell: more than any grass layer paints).
         int maxTufts = 65535 / (_tuftVertices + _farVertices);
-        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<EColor>(); var idx = new List<int>();
-        var order = new List<int>();
+        var pos = _pos; var nor = _nor; var col = _col; var idx = _idx; var order = _order;
+        pos.EnsureCapacity(65535); nor.EnsureCapacity(65535); col.EnsureCapacity(65535);
+        idx.EnsureCapacity(maxTufts * (_tuftIndices + _farIndices));
+        order.EnsureCapacity(maxTufts);
         _tuftCount = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0, start = 0; i < n; i++)
         {
-            var list = lists[i];
-            int count = Math.Min(list.Count, maxTufts);
+            int end = _chunkFill[i]; // where this chunk's tufts end, after the fill above
+            int count = Math.Min(end - start, maxTufts);
             if (pos.Count + count * (_tuftVertices + _farVertices) > 65535) FlushGrassMesh(pos, nor, col, idx);
-            _chunkMesh[i] = _grassMeshes.Count;
+            _chunkMesh[i] = _grassMeshesUsed;
             _chunkFirstIndex[i] = idx.Count;
             // A third (every third tuft), then to a half (one in six more), then the rest: each step spread over the chunk.
             order.Clear();
-            for (int k = 0; k < count; k++) if (k % 3 == 0) order.Add(k);
+            for (int k = 0; k < count; k++) if (k % 3 == 0) order.Add(start + k);
             _chunkThird[i] = order.Count;
-            for (int k = 0; k < count; k++) if (k % 6 == 2) order.Add(k);
+            for (int k = 0; k < count; k++) if (k % 6 == 2) order.Add(start + k);
             _chunkHalf[i] = order.Count;
-            for (int k = 0; k < count; k++) if (k % 3 != 0 && k % 6 != 2) order.Add(k);
+            for (int k = 0; k < count; k++) if (k % 3 != 0 && k % 6 != 2) order.Add(start + k);
             _chunkCount[i] = count;
             _tuftCount += count;
-            foreach (int k in order) AddTuft(tuft, list[k].Model, list[k].Color, pos, nor, col, idx);
+            foreach (int k in order) AddTuft(tuft, _tuftModel[k], _tuftColor[k], pos, nor, col, idx);
             _chunkFarFirstIndex[i] = idx.Count;
-            for (int j = 0; j < _chunkThird[i]; j++) AddTuft(farTuft, list[order[j]].Model, list[order[j]].Color, pos, nor, col, idx);
+            for (int j = 0; j < _chunkThird[i]; j++) AddTuft(farTuft, _tuftModel[order[j]], _tuftColor[order[j]], pos, nor, col, idx);
             int cr = i / chunks, cc = i % chunks;
             float x = origin.X + (cc + 0.5f) * ChunkCells * cw, z = origin.Z + (cr + 0.5f) * ChunkCells * cl;
             _chunkCenter[i] = new Vector3(x, _terrain.GetHeight(x, z), z);
+            start = end;
         }
         FlushGrassMesh(pos, nor, col, idx);
+        // Meshes the grass no longer fills are let go.
+        for (int i = _grassMeshes.Count - 1; i >= _grassMeshesUsed; i--) { _grassMeshes[i].Dispose(); _grassMeshes.RemoveAt(i); }
         _chunkRadius = 0.75f * ChunkCells * MathF.Max(cw, cl) + 4f;
         _detailVersion = _terrain.DetailVersion;
         _grassHeightsVersion = _terrain.HeightsVersion;
@@ -403,12 +438,12 @@ internal sealed class TerrainDrawer : IDisposable
     private void FlushGrassMesh(List<Vector3> pos, List<Vector3> nor, List<EColor> col, List<int> idx)
     {
         if (pos.Count == 0) return;
-        var mesh = new GpuMesh();
+        if (_grassMeshesUsed == _grassMeshes.Count) _grassMeshes.Add(new GpuMesh());
+        var mesh = _grassMeshes[_grassMeshesUsed++];
         mesh.Upload(
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nor),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx),
             pos.Count, idx.Count);
-        _grassMeshes.Add(mesh);
         pos.Clear(); nor.Clear(); col.Clear(); idx.Clear();
     }
 
