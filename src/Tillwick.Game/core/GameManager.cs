@@ -64,10 +64,11 @@ public class GameManager : Behaviour
             if (ticks[i] == tick) { ticks.RemoveAt(i); return; }
     }
 
-    // The ticks joined through AddTick. A multicast delegate would make a new invocation list at every join and leave,
-    // which components do in play (a glide starting, an action ending, the controls switched off), so they are kept
-    // in a list sized at load. A pass runs over a copy taken when it begins, as a delegate's invocation does: a tick
-    // added during the pass waits for the next frame, and one taken out still runs in this pass.
+    // The ticks joined through AddTick. Components join and leave in play (a glide starting, an action ending, the
+    // controls switched off), often from within the pass itself; the callback list m_TickUpdate is made again when it
+    // empties and copies its entries when one leaves during its pass, so these ticks are kept in a list sized at load.
+    // A pass runs over a copy taken when it begins, as the callback list's does: a tick added during the pass waits
+    // for the next frame, and one taken out still runs in this pass.
     private readonly List<Action> _ticks = new(32);
     private Action[] _pass = new Action[32];
 
