@@ -8,8 +8,9 @@ public sealed partial class Animator
 {
     /// <summary>
     /// Keep writing the pose even while none of the figure can be seen. Without it, a figure whose bones carry only
-    /// drawn meshes (no colliders, behaviours or IK) and that stands outside the main camera's view, farther than
-    /// <see cref="UnseenDistance"/>, skips sampling its clips: its states, transitions, events, state behaviours and
+    /// drawn meshes (no colliders, behaviours or IK, and no code asked the animator for a bone) and that stands outside
+    /// the main camera's view, farther than <see cref="UnseenDistance"/> (or anywhere, when no frame is drawn at all:
+    /// <see cref="AnimatorSightSystem.FramesDrawn"/>), skips sampling its clips: its states, transitions, events, state behaviours and
     /// root motion run exactly as always, and its pose is written again before the frame is drawn in which it can be seen.
     /// </summary>
     public bool AnimateWhenUnseen;
@@ -19,6 +20,8 @@ public sealed partial class Animator
 
     // Whether the figure could be seen at the end of the last frame (so its pose is sampled this frame).
     private bool _seen = true;
+    // Code outside the animator asked for one of its bones (it may read the bone's placement): always posed.
+    private bool _bonesAsked;
     // A skipped pose: what the bones would have been sampled from this frame.
     private bool _posePending;
     private Playing _heldCurrent, _heldNext;
@@ -34,7 +37,7 @@ public sealed partial class Animator
     /// <summary>Whether the pose may be skipped this frame (nothing but drawing depends on it).</summary>
     private bool CanSkipPose()
     {
-        if (AnimateWhenUnseen || _solvers.Count > 0 || HasHook(HookSet.IKPass)) return false;
+        if (AnimateWhenUnseen || _bonesAsked || _solvers.Count > 0 || HasHook(HookSet.IKPass)) return false;
         if (_cullStructure != SceneObject.HierarchyVersion) LookBelowBones();
         return _cullable;
     }
@@ -71,6 +74,9 @@ public sealed partial class Animator
         Pose(_heldCurrent, _heldNext, _heldWeight, _heldValues);
     }
 
+    /// <summary>No frame is drawn: the figure is not seen (its pose is skipped next frame when nothing else reads it).</summary>
+    internal void MarkUnseen() => _seen = false;
+
     /// <summary>After the camera is placed: whether the figure can be seen now; a skipped pose is written when it can.</summary>
     internal void UpdateSeen(in CullView view)
     {
@@ -94,6 +100,7 @@ public sealed partial class Animator
         if (!IsAlive || _bones.Length == 0 || _bound is null) return;
         foreach (var state in _bound!.States)
             if (state.MotionClips.Length > 32) return; // more clips than the held pose keeps track of
+        HumanoidBone(BodyBone.Hips); // the humanoid map's bones count as bones (a hand no clip turns, say)
         for (int i = 0; i < _bones.Length; i++)
             if (_bones[i] is { } bone && !OnlyMeshes(bone, isBone: true)) return;
         // The figure is measured again only when what hangs below it changed in number.
@@ -111,8 +118,9 @@ public sealed partial class Animator
         _cullable = _cullRadius > 0f;
     }
 
-    // Below a bone: other bones of this animator, and objects that carry a drawn mesh and nothing else. An empty
-    // object there may be a socket that a script reads (where a step lands, where a hand holds), so it counts too.
+    // Below a bone: other bones of this animator (those its clips turn and those of its humanoid map), and objects
+    // that carry a drawn mesh and nothing else. Any other empty object there may be a socket that a script reads
+    // (where a step lands, where a hand holds), so it counts too.
     private bool OnlyMeshes(Transform t, bool isBone)
     {
         var comps = t.SceneObject.Components;
@@ -126,7 +134,8 @@ public sealed partial class Animator
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (!OnlyMeshes(child, Array.IndexOf(_bones, child) >= 0)) return false;
+            bool bone = Array.IndexOf(_bones, child) >= 0 || _humanoid is { } map && Array.IndexOf(map, child) >= 0;
+            if (!OnlyMeshes(child, bone)) return false;
         }
         return true;
     }

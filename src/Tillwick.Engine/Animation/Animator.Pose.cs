@@ -36,7 +36,7 @@ public sealed partial class Animator
         ForgetPose();
         for (int i = 0; i < n; i++)
         {
-            var t = FindBone(paths![i]);
+            var t = LookUpBone(paths![i]);
             _bones[i] = t;
             _restRot[i] = t?.LocalRotation ?? Quaternion.Identity;
             _restPos[i] = t?.LocalPosition ?? Vector3.Zero;
@@ -45,6 +45,12 @@ public sealed partial class Animator
 
     /// <summary>A bone by path below this object; when the path does not start here, below the first descendant named like its first step.</summary>
     public Transform? FindBone(string path)
+    {
+        _bonesAsked = true;
+        return LookUpBone(path);
+    }
+
+    private Transform? LookUpBone(string path)
     {
         if (string.IsNullOrEmpty(path) || !IsAlive) return null;
         var direct = Transform.Find(path.AsSpan());
@@ -59,6 +65,12 @@ public sealed partial class Animator
     /// <summary>The transform of a humanoid bone (from <see cref="Rig"/>, else the controller's map), or null.</summary>
     public Transform? GetBoneTransform(BodyBone bone)
     {
+        _bonesAsked = true;
+        return HumanoidBone(bone);
+    }
+
+    private Transform? HumanoidBone(BodyBone bone)
+    {
         EnsureBound();
         if (_humanoid is null || !_humanoidBound)
         {
@@ -66,7 +78,7 @@ public sealed partial class Animator
             else Array.Clear(_humanoid);
             _humanoidBound = true;
             var map = Rig?.Bones ?? _bound?.Humanoid ?? [];
-            foreach (var b in map) _humanoid[(int)b.Bone] = FindBone(b.Path);
+            foreach (var b in map) _humanoid[(int)b.Bone] = LookUpBone(b.Path);
         }
         return _humanoid[(int)bone];
     }
