@@ -200,7 +200,9 @@ public sealed partial class UISystem : EngineSystem
 
     /// <summary>
     /// Places again each rectangle whose placement changed, with what is inside it. False when the whole layout is
-    /// needed instead: a rectangle's hit switch changed, or a control kept apart from the others moved.
+    /// needed instead: a rectangle's hit switch changed, or a control kept apart from the others moved. What the
+    /// pointer hits is looked for again only when a rectangle it can hit moved (a goal marker's images and labels,
+    /// moved every frame, are not hit).
     /// </summary>
     private bool PlaceMoved()
     {
@@ -214,26 +216,30 @@ public sealed partial class UISystem : EngineSystem
             var rect = r.Place(r.ParentRect, canvas.Scale);
             r.ScreenRect = rect;
             r.KeepPlacement();
+            bool hitMoved = r.LaidRaycast;
             if (r.PlacesChildren)
             {
                 var children = r.Transform.Children;
-                for (int c = 0; c < children.Count; c++) PlaceAgain(children[c].SceneObject, rect, canvas.Scale);
+                for (int c = 0; c < children.Count; c++) hitMoved |= PlaceAgain(children[c].SceneObject, rect, canvas.Scale);
             }
-            _hitGeneration++;
+            if (hitMoved) _hitGeneration++;
         }
         return true;
     }
 
-    /// <summary>The placing part of <see cref="LayoutNode"/> alone, for a tree whose groups, switches and drawing order are unchanged.</summary>
-    private void PlaceAgain(SceneObject obj, ScreenRect parent, float scale)
+    /// <summary>
+    /// The placing part of <see cref="LayoutNode"/> alone, for a tree whose groups, switches and drawing order are
+    /// unchanged; true when a rectangle the pointer can hit was among those placed.
+    /// </summary>
+    private bool PlaceAgain(SceneObject obj, ScreenRect parent, float scale)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return false;
         var comps = obj.Components;
         var node = parent;
-        bool first = true;
+        bool first = true, hit = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Canvas) return;
+            if (comps[i] is Canvas) return hit;
             if (comps[i] is not UIRect r || r.Stage != ComponentStage.Live) continue;
             if (r.IsTouchControl && !ShowTouchControls) continue;
             var rect = r.Place(parent, scale);
@@ -241,9 +247,11 @@ public sealed partial class UISystem : EngineSystem
             r.ScreenRect = rect;
             r.ParentRect = parent;
             r.KeepPlacement();
+            hit |= r.LaidRaycast;
         }
         var children = obj.Transform.Children;
-        for (int c = 0; c < children.Count; c++) PlaceAgain(children[c].SceneObject, node, scale);
+        for (int c = 0; c < children.Count; c++) hit |= PlaceAgain(children[c].SceneObject, node, scale);
+        return hit;
     }
 
     private void FullLayout()

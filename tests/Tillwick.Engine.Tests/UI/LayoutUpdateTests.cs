@@ -91,6 +91,34 @@ public class LayoutUpdateTests
         Assert.NotEqual(before, scratch); // the change shows, so the case tests something
     }
 
+    [Fact]
+    public void A_resting_pointer_hovers_what_a_moving_container_brings_under_it()
+    {
+        // Neither the container nor the image it carries can be hit: only the button inside moving matters.
+        using var f = new UiFixture();
+        var holder = f.Add<UIRect>("Holder", Vector2.Zero, Vector2.Zero, setup: r => r.AnchorMax = Vector2.One);
+        var dot = f.Add<Image>("Dot", new(900, 400), new(34, 34), holder.SceneObject, i => i.Raycast = false);
+        var button = f.Add<Button>("Button", new(200, 200), new(100, 60), holder.SceneObject);
+        var pointer = new Vector2(500, 300);
+        f.PointerAt(pointer);
+        f.Step();
+        Assert.Null(f.Ui.Hovered);
+
+        holder.Position = new(300, 100);
+        f.Step();
+        Assert.Same(button, f.Ui.Hovered);
+        Assert.True(button.IsHovered);
+
+        dot.Position = pointer; // a marker passing under the pointer is not hit
+        f.Step();
+        Assert.Same(button, f.Ui.Hovered);
+
+        holder.Position = new(-300, 0);
+        f.Step();
+        Assert.Null(f.Ui.Hovered);
+        Assert.False(button.IsHovered);
+    }
+
     private static void Apply(Screen s, string change)
     {
         var f = s.F;
