@@ -202,15 +202,40 @@ public sealed partial class AutoPlayer : Behaviour
     /// <summary>The HUD's step buttons, collected once per scene (they are switched on and off, not created).</summary>
     private Button[] StepButtons()
     {
-        var scene = Scenes.Active;
-        if (!ReferenceEquals(scene, _buttonsOf))
-        {
-            _buttonsOf = scene;
-            var all = SceneObject.FindAll<Button>(includeInactive: true);
-            _stepButtons = all.Where(b => b.SceneObject.Tag == StepTag).ToArray();
-            _nextButtons = all.Where(b => b.SceneObject.Tag == NextTag).ToArray();
-        }
+        if (!ReferenceEquals(Scenes.Active, _buttonsOf)) LookForButtons();
         return _stepButtons;
+    }
+
+    /// <summary>
+    /// One look over the scene's buttons for every kind the player uses (step, Next and path buttons), so a level's
+    /// start walks its tree once for them.
+    /// </summary>
+    private void LookForButtons()
+    {
+        var scene = Scenes.Active;
+        _buttonsOf = scene;
+        SceneObject.FindAll(_buttons, includeInactive: true);
+        int steps = 0, nexts = 0;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var tag = _buttons[i].SceneObject.Tag;
+            if (tag == StepTag) steps++;
+            else if (tag == NextTag) nexts++;
+        }
+        _stepButtons = steps == 0 ? [] : new Button[steps];
+        _nextButtons = nexts == 0 ? [] : new Button[nexts];
+        steps = nexts = 0;
+        _pathButtonOf = scene;
+        _pathButton = null;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            var tag = b.SceneObject.Tag;
+            if (tag == StepTag) _stepButtons[steps++] = b;
+            else if (tag == NextTag) _nextButtons[nexts++] = b;
+            else if (tag == PathButtonTag && _pathButton is null) _pathButton = b;
+        }
+        _buttons.Clear();
     }
 
     private static bool IsPressable(Button b) =>
