@@ -68,6 +68,9 @@ public sealed partial class UISystem : EngineSystem
     public int RenderWidth { get; private set; } = 1280;
     public int RenderHeight { get; private set; } = 720;
 
+    /// <summary>How many whole layouts were made (after the tree or a setting changed): a painter keeping data per element looks for new elements after one.</summary>
+    public int FullLayouts { get; private set; }
+
     /// <summary>Enabled canvases, bottom first, as of the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -256,6 +259,7 @@ public sealed partial class UISystem : EngineSystem
 
     private void FullLayout()
     {
+        FullLayouts++;
         _stamp++;
         _hitGeneration++;
         _laid.Clear();

@@ -157,6 +157,28 @@ public class LayoutUpdateTests
         }
     }
 
+    [Fact]
+    public void A_panel_first_shown_in_play_is_laid_out_without_allocating()
+    {
+        using var f = new UiFixture();
+        // A screen built whole and then switched on, as a scene load brings it to life: its end panel starts hidden.
+        var hud = new SceneObject("Hud");
+        hud.SetActive(false);
+        var canvas = hud.Add<Canvas>();
+        var panel = new SceneObject("EndPanel");
+        panel.Transform.SetParent(hud.Transform, keepWorld: false);
+        for (int i = 0; i < 40; i++) f.Add<Image>($"Line{i}", new(20 + 30 * i, 300), new(20, 20), panel);
+        panel.SetActive(false);
+        hud.SetActive(true);
+        f.Step(2);
+
+        panel.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Ui.Layout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, canvas.Elements.Count);
+    }
+
     /// <summary>Everything the layout decides, and what the pointer would hit on a grid over the screen.</summary>
     private static string Describe(UISystem ui)
     {
