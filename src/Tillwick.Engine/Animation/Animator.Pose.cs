@@ -300,7 +300,7 @@ public sealed partial class Animator
         // Without root motion the displacement stays zero (and the transform need not be read).
         if (_rootVelocity != Vector3.Zero || _rootTurn != 0f)
         {
-            DeltaPosition = Vector3.Transform(_rootVelocity * scaledDt, Transform.Rotation);
+            DeltaPosition = MathUtil.Rotate(_rootVelocity * scaledDt, Transform.Rotation);
             DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _rootTurn * scaledDt * MathUtil.Deg2Rad);
             Velocity = frameDt > 0f ? DeltaPosition / frameDt : Vector3.Zero;
         }

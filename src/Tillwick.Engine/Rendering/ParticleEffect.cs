@@ -142,12 +142,12 @@ public sealed class ParticleEffect : Behaviour
         float cos = 1f - Next() * (1f - cosMax);
         float sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
         float a = Next() * MathF.Tau;
-        var dir = Vector3.Transform(new Vector3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin), rotation);
+        var dir = MathUtil.Rotate(new Vector3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin), rotation);
         var offset = Vector3.Zero;
         if (Radius > 0)
         {
             float b = Next() * MathF.Tau, r = Radius * MathF.Sqrt(Next());
-            offset = Vector3.Transform(new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), rotation);
+            offset = MathUtil.Rotate(new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), rotation);
         }
         float jitter = Math.Clamp(Jitter, 0f, 1f);
         if (_count == 0) _simulation?.Wake(this);
