@@ -282,7 +282,7 @@ public sealed partial class UISystem : EngineSystem
             ApplyGroups(null, canvas.SceneObject, ref alpha, ref interactable, ref blocks);
             bool nearControl = canvas.KeepControlsApart && HasControl(canvas.SceneObject);
             var children = canvas.Transform.Children;
-            for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks, nearControl);
+            for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks, nearControl, inPanel: false);
             canvas.TakesPointer = canvas.Modal && HasTarget(canvas.DrawList);
         }
         KeepControlsApart();
@@ -309,6 +309,15 @@ public sealed partial class UISystem : EngineSystem
     }
 
     private static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableOrder < b.EnableOrder);
+
+    /// <summary>Whether the object carries an element that draws (a panel, an image, a text): only plain rectangles are containers that count as the screen.</summary>
+    private static bool Draws(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIRect r && r.GetType() != typeof(UIRect)) return true;
+        return false;
+    }
 
     private static bool HasControl(SceneObject obj)
     {
@@ -337,14 +346,19 @@ public sealed partial class UISystem : EngineSystem
         }
     }
 
-    /// <summary>Lays out one object's rectangles and its subtree; true when a button or touch control is among them (on a canvas that keeps controls apart).</summary>
-    private bool LayoutNode(Canvas canvas, SceneObject obj, ScreenRect parent, float scale, float alpha, bool interactable, bool blocks, bool nearControl)
+    /// <summary>
+    /// Lays out one object's rectangles and its subtree; true when a control that may be kept apart from the others is
+    /// among them: a button or touch control on a canvas that keeps controls apart, not inside a panel
+    /// (<paramref name="inPanel"/>: something between the canvas and this object draws). Those controls, what holds
+    /// them and what is inside them are near a control: when one of them moves, the whole layout is done again.
+    /// </summary>
+    private bool LayoutNode(Canvas canvas, SceneObject obj, ScreenRect parent, float scale, float alpha, bool interactable, bool blocks, bool nearControl, bool inPanel)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return false;
         var comps = obj.Components;
         ApplyGroups(canvas, obj, ref alpha, ref interactable, ref blocks);
         bool apart = canvas.KeepControlsApart;
-        bool here = apart && HasControl(obj);
+        bool here = apart && !inPanel && HasControl(obj);
         nearControl |= here;
         var node = parent;
         bool first = true;
@@ -372,7 +386,8 @@ public sealed partial class UISystem : EngineSystem
         int to = _laid.Count;
         bool below = false;
         var children = obj.Transform.Children;
-        for (int c = 0; c < children.Count; c++) below |= LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks, nearControl);
+        bool childrenInPanel = inPanel || (apart && Draws(obj));
+        for (int c = 0; c < children.Count; c++) below |= LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks, nearControl, childrenInPanel);
         if (below) for (int i = from; i < to; i++) _laid.Items[i].NearControl = true;
         return here || below;
     }
