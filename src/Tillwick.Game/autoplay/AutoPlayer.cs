@@ -254,7 +254,7 @@ public sealed partial class AutoPlayer : Behaviour
         var to = goal.Transform.Position - me.Position;
         to.Y = 0;
         float distance = to.Length();
-        var vehicle = me.SceneObject.Get<Tillwick.Engine.Vehicles.VehicleController>();
+        var vehicle = VehicleOf(me.SceneObject);
         if (vehicle is not null) { Drive(vehicle, to, distance, goal); return; }
 
         if (distance < ArriveDistance) { Note("waiting at", goal.SceneObject.Name); return; }
@@ -275,6 +275,18 @@ public sealed partial class AutoPlayer : Behaviour
         _input.SetAxis("Horizontal", h);
         _input.SetAxis("Vertical", v);
         CheckStuck(me.Position);
+    }
+
+    /// <summary>
+    /// The object's vehicle controller, as <c>Get</c> finds it (the first one not destroyed), looked for by its own
+    /// type: asked every frame, where the generic search's type test was most of the player's own cost.
+    /// </summary>
+    private static Tillwick.Engine.Vehicles.VehicleController? VehicleOf(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Tillwick.Engine.Vehicles.VehicleController v && v.Stage != ComponentStage.Destroyed) return v;
+        return null;
     }
 
     private void Drive(Tillwick.Engine.Vehicles.VehicleController vehicle, Vector3 to, float distance, GoalMarker goal)
