@@ -30,7 +30,7 @@ public abstract class ColliderShape : Behaviour
     internal bool Attached;
     internal int SyncedVersion = -1;
     // A trigger on a body: its pairs with static colliders as found at this pose and collider layout.
-    internal readonly List<long> StaticPairs = new();
+    internal readonly List<long> StaticPairs = new(16);   // room for what it meets in play: it grows nothing there
     internal int PairsEpoch = -1;
     internal Jitter2.LinearMath.JVector PairsPosition;
     internal Jitter2.LinearMath.JQuaternion PairsOrientation;

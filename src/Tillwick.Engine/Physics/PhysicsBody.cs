@@ -245,6 +245,7 @@ public sealed class PhysicsBody : Behaviour
         bool inertiaFree = n.MotionType == MotionType.Kinematic || (_appliedFrozen & FrozenAxes.Rotation) == FrozenAxes.Rotation;
         if (!n.IsActive || (turned && !inertiaFree))
         {
+            World.CatchUpTree();       // the setters move the shapes in the tree
             _activationAsked = true;   // by the setters
             if (!n.Position.Equals(position)) n.Position = position;
             if (turned) n.Orientation = orientation;
@@ -266,9 +267,8 @@ public sealed class PhysicsBody : Behaviour
     // An activation asked of an awake body, handed to Jitter2 at the start of the next step (it restarts the body's
     // rest clock there, as the setters would).
     private bool _activationAsked;
-    // This step's plan, when taken alone.
-    internal bool PlannedDynamic, PlannedSweep;
-    internal JBoundingBox Sweep;
+    // This step's plan, when taken alone: whether the body is simulated and has solid shapes.
+    internal bool PlannedDynamic, PlannedSolid;
     private bool _planned;
     private JVector _planPosition, _planVelocity, _planAngular;
     private JQuaternion _planOrientation;
@@ -301,12 +301,11 @@ public sealed class PhysicsBody : Behaviour
     /// velocity changes are added, then the pose moves along, with Jitter2's own operations; its end-of-step update
     /// (rest clock, damping, next velocity changes) is Jitter2's own, run when the plan is taken. The plan is only
     /// made where that update leaves the body's island marked active, as the full step would (so the sleeping falls
-    /// to the full step that Jitter2 would take to put it to sleep). Also the box its shapes sweep. False when only
-    /// the full step will do.
+    /// to the full step that Jitter2 would take to put it to sleep). False when only the full step will do.
     /// </summary>
     internal bool PlanAlone(PhysicsWorld world, RigidBody n, float dt, int substeps)
     {
-        _planned = false; PlannedSweep = false; PlannedDynamic = false;
+        _planned = false; PlannedSolid = false; PlannedDynamic = false;
         if (_needsFullStep) return false;
         if (!n.IsActive) return !(_hasMoveTarget || _hasRotateTarget || _activationAsked);   // asleep and left alone
         // Jitter2 reads the island's mark at the start of a step and puts it to sleep when the last step left it
@@ -319,16 +318,12 @@ public sealed class PhysicsBody : Behaviour
         JVector p = d.Position, v = d.Velocity, w = d.AngularVelocity;
         JQuaternion q = d.Orientation;
         float h = dt / substeps;
-        bool any = false;
-        var sweep = new JBoundingBox();
-        AddSweep(world, n, d.Orientation, d.Position, ref sweep, ref any);
         var dv = d.DeltaVelocity; var dw = d.DeltaAngularVelocity;
         for (int s = 0; s < substeps; s++)
         {
             if (dynamic) { w += dw; v += dv; }
             p += v * h;
             q = JQuaternion.Normalize(MathHelper.RotationQuaternion(w, h) * q);
-            if (!w.Equals(JVector.Zero)) AddSweep(world, n, q, p, ref sweep, ref any);
         }
         if (!EndsMarked(n, v, w, dt)) return false;
         _planVelocity = v; _planAngular = w;
@@ -341,13 +336,7 @@ public sealed class PhysicsBody : Behaviour
         _planPosition = p; _planOrientation = q;
         _planned = true;
         PlannedDynamic = dynamic;
-        AddSweep(world, n, q, p, ref sweep, ref any);
-        if (any)
-        {
-            var m = new JVector(PhysicsWorld.ClearanceMargin, PhysicsWorld.ClearanceMargin, PhysicsWorld.ClearanceMargin);
-            Sweep = new JBoundingBox(sweep.Min - m, sweep.Max + m);
-            PlannedSweep = true;
-        }
+        for (int i = 0; i < n.Shapes.Count && !PlannedSolid; i++) PlannedSolid = IsSolidShape(world, i);
         return true;
     }
 
@@ -374,25 +363,6 @@ public sealed class PhysicsBody : Behaviour
         float clock = _activationAsked ? 0f : JitterState.SleepTime(n);
         clock = resting ? clock + dt : 0f;
         return clock < JitterState.DeactivationTime(n);
-    }
-
-    private void AddSweep(PhysicsWorld world, RigidBody n, in JQuaternion q, in JVector p, ref JBoundingBox sweep, ref bool any)
-    {
-        var shapes = n.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            if (!IsSolidShape(world, i)) continue;
-            shape.CalculateBoundingBox(q, p, out var box);
-            if (!any) { sweep = box; any = true; }
-            else Grow(ref sweep, box);
-        }
-    }
-
-    private static void Grow(ref JBoundingBox box, in JBoundingBox other)
-    {
-        box.Min = JVector.Min(box.Min, other.Min);
-        box.Max = JVector.Max(box.Max, other.Max);
     }
 
     /// <summary>

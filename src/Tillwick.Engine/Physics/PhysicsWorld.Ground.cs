@@ -145,6 +145,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Removes the parked ground bodies nothing took over.</summary>
     private void ReleaseParkedGround()
     {
+        CatchUpTree();
         for (int i = 0; i < _parkedGround.Count; i++) _world.Remove(_parkedGround[i].Body);
         _parkedGround.Clear();
     }

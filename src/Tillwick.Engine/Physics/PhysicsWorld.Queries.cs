@@ -147,6 +147,7 @@ public sealed partial class PhysicsWorld
         Flush();
         var dir = Vector3.Normalize(direction);
         BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: false);
+        CatchUpTree();
         bool any = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         var c = any && proxy is not null ? ColliderOf(proxy) : null;
         if (_triCollider is not null && (c is null || _triBest < lambda)) { c = _triCollider; lambda = _triBest; normal = _triNormal; }
@@ -162,6 +163,7 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         BeginRay(origin, dir, maxDistance, mask, includeTriggers, all: true);
         _allBuffer = results; _allCount = 0; _allOrigin = origin.ToJ(); _allDirection = dir.ToJ();
+        CatchUpTree();
         _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPostAll, out _, out _, out _);
         return FinishAll(results);
     }
@@ -171,6 +173,7 @@ public sealed partial class PhysicsWorld
     {
         if (radius <= 0 || results.Length == 0) return 0;
         Flush();
+        CatchUpTree();
         _queryMask = mask.Bits; _queryTriggers = includeTriggers;
         _candidates.Clear();
         var sink = new ProxySink(_candidates);

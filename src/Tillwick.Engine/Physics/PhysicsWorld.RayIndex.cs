@@ -226,9 +226,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tests one shape against the ray under way and keeps its hit (nearest, or into the buffer of all hits).</summary>
+    /// <remarks>
+    /// The cheap tests come first: a trigger left out, the ray missing the shape's padded bounds (a triangle's too: a
+    /// hit lies inside its triangle, widened by the edge tolerance, far less than the padding), then the collider's
+    /// layer and state, once per collider and query.
+    /// </remarks>
     private void TestShape(RigidBodyShape shape, ColliderShape? c, int grid)
     {
-        if (!Accept(c)) return;
+        if (c is null || (!_queryTriggers && c.IsTrigger)) return;
+        if (!RayMeetsBox(grid >= 0 ? _gBox[grid] : PaddedBox(shape.WorldBoundingBox))) return;
+        if (!ReferenceEquals(c, _acceptedCollider))
+        {
+            _acceptedCollider = c;
+            _accepted = Accept(c);
+        }
+        if (!_accepted) return;
         if (grid >= 0 ? _gTri[grid] : shape is TriangleShape)
         {
             bool hit;
@@ -236,15 +248,18 @@ public sealed partial class PhysicsWorld
             if (grid >= 0) hit = RayTriangle(_gCorners[3 * grid], _gCorners[3 * grid + 1], _gCorners[3 * grid + 2], out t, out n);
             else hit = RayTriangle((TriangleShape)shape, out t, out n);
             if (!hit) return;
-            if (_collectAll) AddHit(c!, t, n);
+            if (_collectAll) AddHit(c, t, n);
             else if (t < _triBest) { _triBest = t; _triCollider = c; _triNormal = n; }
             return;
         }
-        if (!RayMeetsBox(grid >= 0 ? _gBox[grid] : PaddedBox(shape.WorldBoundingBox))) return;
         if (!shape.RayCast(_rayOrigin, _rayDirection, out var normal, out var lambda) || !(lambda < _rayMax)) return;
-        if (_collectAll) AddHit(c!, lambda, normal);
+        if (_collectAll) AddHit(c, lambda, normal);
         else if (lambda < _shapeBest) { _shapeBest = lambda; _shapeCollider = c; _shapeNormal = normal; }
     }
+
+    // The collider last looked at by the query under way, and whether it is taken (layer, trigger flag, enabled).
+    private ColliderShape? _acceptedCollider;
+    private bool _accepted;
 
     private static JBoundingBox PaddedBox(in JBoundingBox box)
     {
@@ -259,6 +274,7 @@ public sealed partial class PhysicsWorld
     private void RayThroughIndex()
     {
         RefreshRayIndex();
+        _acceptedCollider = null;
         _shapeBest = float.MaxValue; _shapeCollider = null; _shapeNormal = JVector.Zero;
         _rayInv = new JVector(1f / _rayDirection.X, 1f / _rayDirection.Y, 1f / _rayDirection.Z);
         if (_gnx > 0) WalkGrid();

@@ -8,11 +8,14 @@ namespace Tillwick.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private HashSet<long> _pairs = new();      // overlapping (trigger id, other id) pairs as of the last step
-    private HashSet<long> _found = new();      // this step's pairs
-    private readonly List<long> _entered = new();
-    private readonly List<long> _left = new();
-    private readonly List<long> _leaving = new();
+    // Sized for more pairs than a level ever has at once, so that play grows none of them.
+    private HashSet<long> _pairs = new(128);   // overlapping (trigger id, other id) pairs as of the last step
+    private HashSet<long> _found = new(128);   // this step's pairs
+    private readonly List<long> _entered = new(32);
+    private readonly List<long> _left = new(32);
+    // The pairs a collider going away leaves, one list per nested call (a handler may disable more colliders).
+    private readonly List<List<long>> _leaving = [new(32), new(32)];
+    private int _leavingDepth;
     // Sized for the ground triangles around a small moving trigger (a foot), so that steady play never grows it.
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly List<RigidBodyShape> _moverShapes = new();   // shapes of colliders on bodies, in collider order
@@ -40,7 +43,7 @@ public sealed partial class PhysicsWorld
     // tested beside it: those that moved, and those attached since it was built (up to a few, then it is built again).
     private const int MaxBesideGrid = 16;
     private readonly StaticShapeGrid _staticGrid = new();
-    private readonly List<ColliderShape> _besideGrid = new();
+    private readonly List<ColliderShape> _besideGrid = new(64);
     private readonly List<int> _gridHits = new(256);
     private int _staticGridEpoch = -1;
 
@@ -287,13 +290,16 @@ public sealed partial class PhysicsWorld
     private void LeaveAllPairs(ColliderShape c)
     {
         if (_pairs.Count == 0) return;
-        _leaving.Clear();
-        foreach (var k in _pairs) if (First(k) == c.Id || Second(k) == c.Id) _leaving.Add(k);
-        for (int i = 0; i < _leaving.Count; i++) _pairs.Remove(_leaving[i]);
-        // Copy: a handler may disable more colliders, which reuses the buffer.
-        if (_leaving.Count == 0) return;
-        var keys = _leaving.ToArray();
-        foreach (var k in keys) Report(k, entered: false);
+        if (_leavingDepth == _leaving.Count) _leaving.Add(new List<long>(32));
+        var leaving = _leaving[_leavingDepth];
+        leaving.Clear();
+        foreach (var k in _pairs) if (First(k) == c.Id || Second(k) == c.Id) leaving.Add(k);
+        if (leaving.Count == 0) return;
+        for (int i = 0; i < leaving.Count; i++) _pairs.Remove(leaving[i]);
+        // A handler that disables more colliders reports theirs from the next list.
+        _leavingDepth++;
+        try { for (int i = 0; i < leaving.Count; i++) Report(leaving[i], entered: false); }
+        finally { _leavingDepth--; }
     }
 
     private void Report(long key, bool entered)

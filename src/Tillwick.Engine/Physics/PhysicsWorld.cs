@@ -42,16 +42,30 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _rayPre = RayPre;
         _rayPost = RayPost;
         _rayPostAll = RayPostAll;
+        JitterWarmUp.StartCompiling();
     }
 
     /// <summary>
     /// Jitter2's collision test keeps its deep-overlap buffers per thread and makes them the first time two shapes
     /// overlap deeply (some 35 KB, in the middle of play): one such test at the first step makes them on the thread
-    /// that steps.
+    /// that steps, with the room its island searches and tree walks keep per thread.
     /// </summary>
     [ThreadStatic] private static bool t_narrowPhaseWarm;
+    private int _reservedFor = -1;
 
-    private static void WarmNarrowPhase()
+    /// <summary>
+    /// The world's pools and room, for its bodies as they are after the attachments (and again each time their number
+    /// has grown by half, which a scene does while it loads), with its per-thread queues on the thread that steps.
+    /// </summary>
+    private void Reserve()
+    {
+        int bodies = _world.RigidBodies.Count;
+        if (bodies <= _reservedFor) return;
+        JitterWarmUp.Reserve(_world);
+        _reservedFor = bodies + bodies / 2;
+    }
+
+    private static void WarmUp()
     {
         if (t_narrowPhaseWarm) return;
         t_narrowPhaseWarm = true;
@@ -59,6 +73,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var b = new BoxShape(1f);
         NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.2f, 0.1f),
             out _, out _, out _, out _);
+        JitterWarmUp.ReserveThread();
     }
 
     public override FrameStage Stage => FrameStage.PhysicsStep;
@@ -75,8 +90,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public override void Run()
     {
         float dt = GameTime.FixedDeltaTime;
-        WarmNarrowPhase();
+        WarmUp();
         Flush();
+        Reserve();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         SyncStatics();
         StepAll(dt);
@@ -92,12 +108,24 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (body.Native is not null) return;
         var native = _world.CreateRigidBody();
+        JitterWarmUp.Reserve(native, JitterWarmUp.BodyRoom);
         native.Tag = body;
         body.OnNativeCreated(native);
         _bodies.Add(body);
         _fullStepNeeded = true;
         // Colliders of this object and its children now belong to it.
-        foreach (var c in body.SceneObject.GetAllInChildren<ColliderShape>()) if (c.IsActiveAndEnabled) MarkDirty(c);
+        MarkCollidersDirty(body.SceneObject);
+    }
+
+    /// <summary>Marks the enabled colliders of an object and its active children, in their order, without making a list.</summary>
+    private void MarkCollidersDirty(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ColliderShape c && c.Stage != ComponentStage.Destroyed && c.IsActiveAndEnabled) MarkDirty(c);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkCollidersDirty(t.GetChild(i).SceneObject);
     }
 
     internal void RemoveBody(PhysicsBody body)
@@ -106,6 +134,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < _colliders.Count; i++)
             if (ReferenceEquals(_colliders[i].Owner, body)) { Detach(_colliders[i]); MarkDirty(_colliders[i]); }
         _bodies.Remove(body);
+        CatchUpTree();
         _world.Remove(native);
         _fullStepNeeded = true;
         body.OnNativeRemoved();
@@ -150,6 +179,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private void Attach(ColliderShape c)
     {
+        CatchUpTree();
         var body = FindOwner(c);
         RigidBody target;
         Vector3 offset; Quaternion rotation;
@@ -157,7 +187,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             target = native;
             var inv = Quaternion.Inverse(body.Transform.Rotation);
-            offset = MathUtil.Rotate(c.Transform.Position - body.Transform.Position, inv);
+            offset = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
             rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
         }
         else
@@ -165,6 +195,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (TryAdoptGround(c)) return;
             target = _world.CreateRigidBody();
             target.MotionType = MotionType.Static;
+            JitterWarmUp.Reserve(target, c is TerrainCollider or MeshCollider ? JitterWarmUp.GroundRoom : JitterWarmUp.StaticRoom);
             target.Position = c.Transform.Position.ToJ();
             target.Orientation = c.Transform.Rotation.ToJ();
             target.Tag = c;
@@ -196,6 +227,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private void Detach(ColliderShape c)
     {
         if (!c.Attached || TryParkGround(c)) return;
+        CatchUpTree();
         foreach (var s in c.Shapes)
         {
             _byShape.Remove(s);
@@ -231,6 +263,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var c = _statics[i];
             if (c.OwnStatic is not { } own) continue;
             _layoutEpoch++; _fullStepNeeded = true;
+            CatchUpTree();
             if (!c.MovesAlone)
             {
                 c.MovesAlone = true;
@@ -276,7 +309,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         (!ReferenceEquals(sa.RigidBody, sb.RigidBody) && !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static));
 
     /// <summary>Pairs in the tree's pair table (tests).</summary>
-    internal int PotentialPairs => _world.DynamicTree.HashSetInfo.Count;
+    internal int PotentialPairs { get { CatchUpTree(); return _world.DynamicTree.HashSetInfo.Count; } }
 
     internal ColliderShape? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && _byShape.TryGetValue(s, out var c) ? c : null;

@@ -47,7 +47,11 @@ public sealed partial class UISystem
     private static bool InPanel(UIRect e, Canvas canvas)
     {
         for (var t = e.Transform.Parent; t is not null && !ReferenceEquals(t, canvas.Transform); t = t.Parent)
-            if (Draws(t.SceneObject)) return true;
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIRect r && r.GetType() != typeof(UIRect)) return true;
+        }
         return false;
     }
 

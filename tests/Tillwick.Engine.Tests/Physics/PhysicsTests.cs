@@ -20,6 +20,13 @@ public class SharedTriggerLog : Behaviour
     protected internal override void OnTriggerEntered(Component other) => Calls.Add(SceneObject.Name + "<" + other.SceneObject.Name);
 }
 
+/// <summary>Counts the pairs it enters, without making anything.</summary>
+public class TriggerCounter : Behaviour
+{
+    public int Entered;
+    protected internal override void OnTriggerEntered(Component other) => Entered++;
+}
+
 public class PhysicsTests
 {
     private readonly int Ground, Obstacle;
@@ -148,6 +155,55 @@ public class PhysicsTests
         thread.Start();
         thread.Join();
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Contacts_made_and_broken_islands_joined_and_split_and_sleep_allocate_nothing_in_play()
+    {
+        // On a fresh thread, as the game's main thread: everything Jitter2 makes the first time it needs it (statics that
+        // fall asleep together, the first contacts, islands joined and split) is made at the first step of each world.
+        // The second round, with a world of its own, is measured: the first also runs each path once on the thread.
+        long allocated = -1;
+        string? failure = null;
+        var thread = new Thread(() =>
+        {
+            for (int round = 0; round < 2; round++)
+            try
+            {
+                using var host = new HeadlessHost(frameSeconds: 0.02f);
+                Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Ground);
+                for (int i = 0; i < 120; i++) Box("Post" + i, new Vector3(-15f + i % 12, 0.5f, -15f + i / 12), new Vector3(0.3f, 1f, 0.3f));
+                var zone = Box("Zone", new Vector3(2.5f, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+                var entered = zone.Add<TriggerCounter>();
+                var a = Box("A", new Vector3(0, 0.6f, 0), Vector3.One).Add<PhysicsBody>();
+                var b = Box("B", new Vector3(0, 3, 0), Vector3.One).Add<PhysicsBody>();
+                host.Step(2);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(100);                                     // A lands, B lands on A
+                b.Velocity = new Vector3(5, 1, 0);                  // slides off A, into the zone
+                host.Step(500);                                     // and everything comes to rest and sleeps
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!a.IsSleeping || !b.IsSleeping) failure = "the crates did not fall asleep";
+                if (entered.Entered == 0) failure = $"crate B never reached the zone: {b.Transform.Position}";
+            }
+            catch (Exception e) { failure = e.ToString(); }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_scene_stepped_ahead_to_have_the_contact_solver_compiled_runs_to_its_end()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Ball("Ball", new Vector3(0, 3, 0));   // a world, which starts it once per process
+        host.Step();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!JitterWarmUp.Compiled && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+        Assert.True(JitterWarmUp.Compiled);
+        Assert.Null(JitterWarmUp.ScenarioFailure);
     }
 
     [Fact]
@@ -346,6 +402,32 @@ public class PhysicsTests
         host.Step(3);
 
         Assert.Equal(["entered:Visitor", "left:Visitor"], zoneLog.Calls);
+    }
+
+    /// <summary>Disables another object when its trigger reports a pair left.</summary>
+    public class SwitchOffOnLeave : Behaviour
+    {
+        public SceneObject? Next;
+        protected internal override void OnTriggerLeft(Component other) { Next?.SetActive(false); Next = null; }
+    }
+
+    [Fact]
+    public void A_handler_switching_off_another_collider_while_pairs_are_left_has_its_pairs_left_too()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var zone = Box("Zone", Vector3.Zero, new Vector3(4, 2, 2), trigger: true);
+        var log = zone.Add<TriggerRecorder>();
+        var first = Ball("First", new Vector3(-1, 0, 0), radius: 0.3f, kinematic: true);
+        var second = Ball("Second", new Vector3(1, 0, 0), radius: 0.3f, kinematic: true);
+        var third = Ball("Third", new Vector3(0, 0, 0), radius: 0.3f, kinematic: true);
+        zone.Add(new SwitchOffOnLeave { Next = second });
+        host.Step(2);
+        Assert.Equal(3, log.Calls.Count);
+
+        first.SetActive(false);   // its leaving switches the second off in the middle of the reports
+        host.Step(2);
+        Assert.Equal(["left:First", "left:Second"], log.Calls.Skip(3));
+        Assert.True(third.ActiveInHierarchy);
     }
 
     [Fact]

@@ -128,6 +128,17 @@ public class SteppingAloneTests
                 bodies.Add(b);
                 return i => { if (i < 60 || i is > 200 and < 230) b.MovePosition(new Vector3(i * 0.03f, 2, 0)); };
             }
+            case "walking past a wall a centimetre away, then into it":
+            {
+                // Bounds a centimetre apart touch nothing: only the narrow phase's overlap makes a contact.
+                Wall(new Vector3(0.76f, 1f, 0f), new Vector3(0.5f, 2f, 20f));
+                var b = Body("Walker", new Vector3(0f, 0.05f, -8f), new CapsuleCollider { Radius = 0.5f, Height = 1.65f, Center = new Vector3(0, 0.825f, 0) }, mass: 1f);
+                b.UseGravity = false;
+                b.Frozen = FrozenAxes.RotationAndPositionY;
+                b.Friction = 0f;
+                bodies.Add(b);
+                return i => b.Velocity = i < 200 ? new Vector3(0f, 0f, 1.5f) : new Vector3(0.5f, 0f, 0.5f);
+            }
             case "resting on the spot, its script asking it to stay awake now and then":
             {
                 var b = Body("Idler", new Vector3(0, 8, 0), new CapsuleCollider { Radius = 0.3f, Height = 1.65f, Center = new Vector3(0, 0.975f, 0) }, mass: 1f);
@@ -173,6 +184,7 @@ public class SteppingAloneTests
     [InlineData("standing while its script turns it, then left alone")]
     [InlineData("a trigger volume carried, then left still until it sleeps")]
     [InlineData("resting on the spot, its script asking it to stay awake now and then")]
+    [InlineData("walking past a wall a centimetre away, then into it")]
     public void Steps_taken_alone_move_bodies_exactly_as_Jitter2_does(string scene)
     {
         const int steps = 400;
@@ -196,7 +208,7 @@ public class SteppingAloneTests
     }
 
     [Fact]
-    public void Ray_casts_find_a_body_wherever_steps_alone_have_taken_it()
+    public void Queries_find_a_body_wherever_steps_alone_have_taken_it()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
         var world = Runtime.Current.GetSystem<PhysicsWorld>();
@@ -205,12 +217,17 @@ public class SteppingAloneTests
         ball.UseGravity = false;
         ball.Frozen = FrozenAxes.Rotation;
         ball.Velocity = new Vector3(12f, 0, 3f);
+        var found = new ColliderShape[2];
         for (int i = 0; i < 150; i++)
         {
             host.Step();
             var at = ball.Transform.Position;
             Assert.True(PhysicsQuery.Cast(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out var hit), $"step {i + 1}: missed at {at}");
             Assert.Same(ball, hit.Body);
+            // Through Jitter2's tree, which steps taken alone leave to catch up when it is read.
+            Assert.True(world.CastThroughTree(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out hit), $"step {i + 1}: the tree missed at {at}");
+            Assert.Same(ball, hit.Body);
+            Assert.Equal(1, PhysicsQuery.OverlapSphere(at + new Vector3(0.2f, 0, 0), 0.2f, LayerSet.Everything, found));
         }
         Assert.True(world.StepsAlone > 100);
     }
