@@ -1,5 +1,6 @@
 // A walker on the navigation grid: plans to its destination, steers along the corners, keeps clear of other agents.
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tillwick.Engine.Navigation;
 
@@ -77,10 +78,10 @@ public sealed class NavigationAgent : Behaviour
         get
         {
             if (!HasPath) return 0f;
-            var c = _path.Corners;
-            if (_corner >= c.Count) return 0f;
+            var c = CollectionsMarshal.AsSpan(_path.CornerList);
+            if (_corner >= c.Length) return 0f;
             float sum = FlatDistance(_position, c[_corner]);
-            for (int i = _corner + 1; i < c.Count; i++) sum += FlatDistance(c[i - 1], c[i]);
+            for (int i = _corner + 1; i < c.Length; i++) sum += FlatDistance(c[i - 1], c[i]);
             return sum;
         }
     }
@@ -200,6 +201,10 @@ public sealed class NavigationAgent : Behaviour
     protected internal override void OnFrame() => Step(GameTime.DeltaTime);
 
     /// <summary>One step of steering and moving over <paramref name="dt"/> seconds.</summary>
+    /// <remarks>
+    /// The way, the steering and the velocity lie flat (no height), so they are worked out here as X and Z numbers:
+    /// the same sums as with the library's vectors, whose operations the ahead-of-time compiled game makes calls of.
+    /// </remarks>
     public void Step(float dt)
     {
         if (dt <= 0f) return;
@@ -208,27 +213,32 @@ public sealed class NavigationAgent : Behaviour
         SyncFromTransform();
         if (_slot >= 0) _radii[_slot] = Radius;
         _sinceRepath += dt;
-        var desired = Vector3.Zero;
+        float desiredX = 0f, desiredZ = 0f;
         if (_hasDestination && !IsStopped && _path.CornerCount > 0)
         {
-            var c = _path.Corners;
-            while (_corner < c.Count - 1 && FlatDistance(_position, c[_corner]) < 0.15f) _corner++;
+            var c = CollectionsMarshal.AsSpan(_path.CornerList);
+            while (_corner < c.Length - 1 && FlatDistance(_position, c[_corner]) < 0.15f) _corner++;
             float remaining = RemainingDistance;
             if (!_arrived && (remaining <= StoppingDistance || remaining < 0.05f || CrowdedAtGoal(remaining))) _arrived = true;
             else if (_arrived && remaining > StoppingDistance + 0.5f + Radius && !CrowdedAtGoal(remaining)) _arrived = false;
-            if (!_arrived && _corner < c.Count)
+            if (!_arrived && _corner < c.Length)
             {
-                var to = c[_corner] - _position;
-                to.Y = 0;
-                float len = to.Length();
+                float toX = c[_corner].X - _position.X, toZ = c[_corner].Z - _position.Z;
+                float len = MathF.Sqrt(toX * toX + toZ * toZ);
                 float speed = Speed;
                 if (AutoBraking && Acceleration > 0)
                     speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) + 0.1f);
-                if (len > 1e-5f) desired = to / len * speed;
-                desired += Avoidance();
+                if (len > 1e-5f) { desiredX = toX / len * speed; desiredZ = toZ / len * speed; }
+                Avoidance(out float pushX, out float pushZ);
+                desiredX += pushX; desiredZ += pushZ;
             }
         }
-        _velocity = MathUtil.MoveTowards(_velocity, desired, MathF.Max(0f, Acceleration) * dt);
+        // Towards the wanted velocity by at most the acceleration (as MathUtil.MoveTowards).
+        float maxDelta = MathF.Max(0f, Acceleration) * dt;
+        float dvx = desiredX - _velocity.X, dvz = desiredZ - _velocity.Z;
+        float dv = MathF.Sqrt(dvx * dvx + dvz * dvz);
+        if (dv <= maxDelta || dv < 1e-12f) _velocity = new Vector3(desiredX, 0f, desiredZ);
+        else _velocity = new Vector3(_velocity.X + dvx / dv * maxDelta, 0f, _velocity.Z + dvz / dv * maxDelta);
         Move(grid, dt);
         Separate(grid);
         if (_position.X != _heightX || _position.Z != _heightZ || !ReferenceEquals(grid, _heightGrid))
@@ -239,16 +249,16 @@ public sealed class NavigationAgent : Behaviour
         _position.Y = _height;
         Publish();
         // An agent standing where it stood leaves its transform (and the hierarchy under it) untouched.
-        if (UpdatePosition && _position != _written) { Transform.Position = _position; _written = _position; }
-        if (UpdateRotation)
+        if (UpdatePosition && (_position.X != _written.X || _position.Y != _written.Y || _position.Z != _written.Z))
         {
-            var flat = new Vector3(_velocity.X, 0, _velocity.Z);
-            if (flat.LengthSquared() > 0.01f)
-            {
-                var rotation = Transform.Rotation;
-                var turned = MathUtil.RotateTowards(rotation, MathUtil.LookRotation(flat, Vector3.UnitY), AngularSpeed * dt);
-                if (turned != rotation) Transform.Rotation = turned;
-            }
+            Transform.Position = _position;
+            _written = _position;
+        }
+        if (UpdateRotation && _velocity.X * _velocity.X + _velocity.Z * _velocity.Z > 0.01f)
+        {
+            var rotation = Transform.Rotation;
+            var turned = MathUtil.RotateTowards(rotation, MathUtil.LookRotation(new Vector3(_velocity.X, 0, _velocity.Z), Vector3.UnitY), AngularSpeed * dt);
+            if (turned != rotation) Transform.Rotation = turned;
         }
         // What this agent wrote itself since it last looked is not a move by someone else.
         if (UpdatePosition) _syncedVersion = Transform.Version;
@@ -257,49 +267,54 @@ public sealed class NavigationAgent : Behaviour
     /// <summary>Moves by the velocity, sliding along blocked cells instead of entering them.</summary>
     private void Move(NavigationGrid grid, float dt)
     {
-        if (_velocity == Vector3.Zero) return;
-        var next = _position + _velocity * dt;
-        if (grid.IsWalkable(next) || !grid.IsWalkable(_position)) { _position = new Vector3(next.X, _position.Y, next.Z); return; }
-        var alongX = new Vector3(next.X, _position.Y, _position.Z);
-        var alongZ = new Vector3(_position.X, _position.Y, next.Z);
-        if (grid.IsWalkable(alongX)) { _position = alongX; _velocity.Z = 0; }
-        else if (grid.IsWalkable(alongZ)) { _position = alongZ; _velocity.X = 0; }
+        float vx = _velocity.X, vz = _velocity.Z;
+        if (vx == 0f && vz == 0f) return;
+        float x = _position.X, z = _position.Z;
+        float nextX = x + vx * dt, nextZ = z + vz * dt;
+        if (grid.IsWalkable(nextX, nextZ) || !grid.IsWalkable(x, z)) { _position.X = nextX; _position.Z = nextZ; return; }
+        if (grid.IsWalkable(nextX, z)) { _position.X = nextX; _velocity.Z = 0; }
+        else if (grid.IsWalkable(x, nextZ)) { _position.Z = nextZ; _velocity.X = 0; }
         else _velocity = Vector3.Zero;
     }
 
     /// <summary>A push away from agents nearer than both radii and a margin, stronger the closer they are.</summary>
-    private Vector3 Avoidance()
+    private void Avoidance(out float pushX, out float pushZ)
     {
-        var push = Vector3.Zero;
+        pushX = 0f; pushZ = 0f;
         var slots = _slots; var xs = _xs; var zs = _zs; var radii = _radii;
+        float x = _position.X, z = _position.Z, radius = Radius, speed = Speed;
         for (int i = 0, n = _agents.Count; i < n; i++)
         {
             if (ReferenceEquals(slots[i], this)) continue;
-            var d = new Vector3(_position.X - xs[i], 0f, _position.Z - zs[i]);
-            float reach = Radius + radii[i] + 0.4f;
-            float sq = d.LengthSquared();
+            float dx = x - xs[i], dz = z - zs[i];
+            float reach = radius + radii[i] + 0.4f;
+            float sq = dx * dx + dz * dz;
             if (sq >= reach * reach || sq < 1e-10f) continue;
             float dist = MathF.Sqrt(sq);
-            push += d / dist * (Speed * (1f - dist / reach));
+            float k = speed * (1f - dist / reach);
+            pushX += dx / dist * k;
+            pushZ += dz / dist * k;
         }
-        return push;
     }
 
     /// <summary>Overlapping agents are moved apart at once (half each), never onto a blocked cell.</summary>
     private void Separate(NavigationGrid grid)
     {
         var slots = _slots; var xs = _xs; var zs = _zs; var radii = _radii;
+        float radius = Radius;
         for (int i = 0, n = _agents.Count; i < n; i++)
         {
             if (ReferenceEquals(slots[i], this)) continue;
-            var d = new Vector3(_position.X - xs[i], 0f, _position.Z - zs[i]);
-            float min = Radius + radii[i];
-            float sq = d.LengthSquared();
+            float dx = _position.X - xs[i], dz = _position.Z - zs[i];
+            float min = radius + radii[i];
+            float sq = dx * dx + dz * dz;
             if (sq >= min * min) continue;
             float dist = MathF.Sqrt(sq);
-            var dir = dist > 1e-5f ? d / dist : new Vector3(1, 0, 0);
-            var moved = _position + dir * ((min - dist) * 0.5f);
-            if (grid.IsWalkable(moved)) _position = moved;
+            float dirX = 1f, dirZ = 0f;
+            if (dist > 1e-5f) { dirX = dx / dist; dirZ = dz / dist; }
+            float half = (min - dist) * 0.5f;
+            float movedX = _position.X + dirX * half, movedZ = _position.Z + dirZ * half;
+            if (grid.IsWalkable(movedX, movedZ)) { _position.X = movedX; _position.Z = movedZ; }
         }
     }
 

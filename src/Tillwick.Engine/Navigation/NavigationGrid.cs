@@ -77,6 +77,10 @@ public sealed partial class NavigationGrid
     public bool IsWalkable(int x, int z) => InBounds(x, z) && _walkable[Index(x, z)];
     public bool IsWalkable(Vector3 p) { var (x, z) = CellOf(p); return IsWalkable(x, z); }
 
+    /// <summary>Whether the cell holding the world point (<paramref name="x"/>, <paramref name="z"/>) is walkable.</summary>
+    public bool IsWalkable(float x, float z) =>
+        IsWalkable((int)MathF.Floor((x - Min.X) / CellSize), (int)MathF.Floor((z - Min.Y) / CellSize));
+
     public void SetWalkable(int x, int z, bool walkable)
     {
         if (!InBounds(x, z)) return;
