@@ -68,3 +68,38 @@ public class AnimatorBench
         _sight!.Run();
     }
 }
+
+/// <summary>
+/// The animation stage of bench_characters, per walking farmer (each invocation counts as 50 operations): the
+/// farmer's state machine with its blend trees, the pose, the motor's root-motion hook and the IK pass (foot
+/// grounding with its two rays, the look-at, the hand effectors). The motor does not run between invocations, so the
+/// parameters stay as the last engine frame left them.
+/// </summary>
+[MemoryDiagnoser]
+public class WalkerAnimatorBench
+{
+    private const int SceneWalkers = 50;
+    private HeadlessHost? _host;
+    private AnimatorSystem? _animation;
+    private AnimatorSightSystem? _sight;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.Load("bench_characters");
+        _host.Step(240);
+        _animation = _host.Runtime.GetSystem<AnimatorSystem>();
+        _sight = _host.Runtime.GetSystem<AnimatorSightSystem>();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark(OperationsPerInvoke = SceneWalkers)]
+    public void AnimationStagePerWalker()
+    {
+        _animation!.Run();
+        _sight!.Run();
+    }
+}

@@ -78,6 +78,8 @@ static class HeadlessLoop
     public static int Run(GameSession session)
     {
         float dt = session.Options.FixedDt ?? 1f / 60f;
+        // Nothing is drawn: figures whose pose only the picture would show need not be posed.
+        Tillwick.Engine.Runtime.Current.GetSystem<Tillwick.Engine.Animation.AnimatorSightSystem>().FramesDrawn = false;
         while (!session.Finished) session.Step(dt);
         return session.ExitCode;
     }

@@ -53,9 +53,14 @@ internal sealed class InstanceList
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    private const int VertexFloats = 10;
+    /// <summary>Floats per vertex: position, normal, colour.</summary>
+    public const int VertexFloats = 10;
     private uint _vao, _vbo, _ebo, _instances;
     private int _instanceCapacity;
+    // What the first instance of the instance buffer holds after a one-instance draw, so that the next one (the ground
+    // and grass draw their ranges with the same identity instance) does not send it again.
+    private InstanceData _single;
+    private bool _singleValid;
     private int _vertexCapacity, _indexCapacity;
 
     public int IndexCount { get; private set; }
@@ -111,10 +116,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 Rlgl.EnableVertexArray(_vao);
                 _vbo = Rlgl.LoadVertexBuffer(null, vCap * VertexFloats * 4, Dynamic);
                 Rlgl.UpdateVertexBuffer(_vbo, v, vBytes, 0);
-                const int stride = VertexFloats * 4;
-                Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, stride, 0); Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, stride, 12); Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(2, 4, Rlgl.FLOAT, false, stride, 24); Rlgl.EnableVertexAttribute(2);
+                SetVertexLayout();
                 _ebo = Rlgl.LoadVertexBufferElement(null, iCap * 2, Dynamic);
                 Rlgl.UpdateVertexBufferElements(_ebo, ix, iBytes, 0);
                 _vertexCapacity = vCap; _indexCapacity = iCap;
@@ -131,6 +133,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (count <= _instanceCapacity) return;
         int cap = Math.Max(count, _instanceCapacity * 2);
+        _singleValid = false;
         if (_instances != 0) Rlgl.UnloadVertexBuffer(_instances);
         _instances = Rlgl.LoadVertexBuffer(null, cap * InstanceData.Stride, true);
         for (uint i = 0; i < 4; i++)
@@ -152,6 +155,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         EnsureInstanceCapacity(count);
         fixed (InstanceData* p = &items[start])
             Rlgl.UpdateVertexBuffer(_instances, p, count * InstanceData.Stride, 0);
+        _singleValid = false;
         Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
         Rlgl.DisableVertexArray();
     }
@@ -166,11 +170,78 @@ internal sealed unsafe class GpuMesh : IDisposable
         indexCount = Math.Min(indexCount, IndexCount - firstIndex);
         if (indexCount <= 0) return;
         Rlgl.EnableVertexArray(_vao);
-        EnsureInstanceCapacity(1);
-        fixed (InstanceData* p = &one[0])
-            Rlgl.UpdateVertexBuffer(_instances, p, InstanceData.Stride, 0);
+        SetSingle(one[0]);
         Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, 1);
         Rlgl.DisableVertexArray();
+    }
+
+    // With the vertex array bound: puts one instance first in the instance buffer, unless it is already there.
+    private void SetSingle(in InstanceData instance)
+    {
+        EnsureInstanceCapacity(1);
+        if (_singleValid && Same(_single, instance)) return;
+        _single = instance;
+        fixed (InstanceData* p = &_single)
+            Rlgl.UpdateVertexBuffer(_instances, p, InstanceData.Stride, 0);
+        _singleValid = true;
+    }
+
+    private static bool Same(in InstanceData a, in InstanceData b) =>
+        a.Model == b.Model && a.Color == b.Color && a.Params == b.Params;
+
+    /// <summary>
+    /// Sends vertices [<paramref name="first"/>, + <paramref name="count"/>) of <paramref name="vertices"/>
+    /// (<see cref="VertexFloats"/> floats each), making room for <paramref name="capacity"/> vertices on first use.
+    /// </summary>
+    public void UploadVertices(float[] vertices, int first, int count, int capacity)
+    {
+        if (count <= 0) return;
+        if (first < 0 || first + count > capacity || (long)(first + count) * VertexFloats > vertices.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        if (_vao == 0 || capacity > _vertexCapacity)
+        {
+            FreeBuffers();
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, capacity * VertexFloats * 4, Dynamic);
+            SetVertexLayout();
+            _ebo = Rlgl.LoadVertexBufferElement(null, 3 * 1024 * 2, true);
+            _vertexCapacity = capacity; _indexCapacity = 3 * 1024;
+            EnsureInstanceCapacity(64);
+        }
+        else Rlgl.EnableVertexArray(_vao);
+        fixed (float* v = &vertices[first * VertexFloats])
+            Rlgl.UpdateVertexBuffer(_vbo, v, count * VertexFloats * 4, first * VertexFloats * 4);
+        Rlgl.DisableVertexArray();
+        VertexCount = Math.Max(VertexCount, first + count);
+    }
+
+    /// <summary>Draws the triangles of the first <paramref name="count"/> of <paramref name="indices"/> as one instance (<paramref name="one"/>[0]), with the shader already enabled.</summary>
+    public void DrawIndices(ushort[] indices, int count, InstanceData[] one)
+    {
+        if (count <= 0 || _vao == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        if (count > _indexCapacity)
+        {
+            // Rebound to the vertex array as it is made.
+            Rlgl.UnloadVertexBuffer(_ebo);
+            int cap = Math.Max(count, _indexCapacity * 2);
+            _ebo = Rlgl.LoadVertexBufferElement(null, cap * 2, true);
+            _indexCapacity = cap;
+        }
+        fixed (ushort* ix = indices)
+            Rlgl.UpdateVertexBufferElements(_ebo, ix, count * 2, 0);
+        IndexCount = count;
+        SetSingle(one[0]);
+        Rlgl.DrawVertexArrayElementsInstanced(0, count, null, 1);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void SetVertexLayout()
+    {
+        const int stride = VertexFloats * 4;
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, stride, 0); Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, stride, 12); Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 4, Rlgl.FLOAT, false, stride, 24); Rlgl.EnableVertexAttribute(2);
     }
 
     private void FreeBuffers()
@@ -181,6 +252,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _instances = _vbo = _ebo = _vao = 0;
         _instanceCapacity = 0;
+        _vertexCapacity = _indexCapacity = 0;
+        _singleValid = false;
     }
 
     public void Dispose() => FreeBuffers();

@@ -33,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly InstanceData[] _one = new InstanceData[1];
     private readonly LineBuilder _lines = new();
     private readonly NavigationDebugView _navigation = new();
+    private readonly StaticBatches _batches = new();
     private GpuMesh? _lineMesh;
     private GpuMesh? _disc, _billboard;
     private int _frame;
@@ -65,6 +66,10 @@ public sealed class SceneRenderer : IDisposable
         public readonly InstanceList[] ByShader = [new(), new(), new(), new(), new(), new()];
         /// <summary>Every vertex colour of the uploaded mesh is fully opaque.</summary>
         public bool Opaque = true;
+        /// <summary>The meshes of the levels (the mesh alone when it has none), as a still prop bakes them.</summary>
+        public BakedMesh[] LevelMeshes = [];
+        /// <summary>Whether a prop with this mesh can be baked into a batch.</summary>
+        public bool Batchable;
         public int UsedFrame = -1;
     }
 
@@ -82,7 +87,19 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 Model;
         public Vector3 Scale;
         public float Radius, Girth;
+        /// <summary>The instance colour it had when it was last looked at for a batch.</summary>
+        public EColor Color;
+        /// <summary>The prop's slot in the static batches, or -1 while it is drawn as an instance.</summary>
+        public int Batch;
+        /// <summary>The frame from which it has stood still; and how often it left a batch (each time it waits longer to go back).</summary>
+        public int StillSince, Leaves;
     }
+
+    /// <summary>Frames a prop must stand still (same placement, mesh and colour) before it is baked into a batch.</summary>
+    public const int StillFrames = 30;
+
+    /// <summary>Props baked in one frame at most, so that a farm coming to rest spreads its baking over a few frames.</summary>
+    private const int BakesPerFrame = 400;
 
     /// <summary>Compiles the shaders. Throws <see cref="ShaderException"/> when the driver refuses one.</summary>
     public void Load()
@@ -140,6 +157,8 @@ public sealed class SceneRenderer : IDisposable
         // every covered pixel back first.
         Rlgl.DisableColorBlend();
         _lit.Begin(u);
+        _one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
+        LastDrawCalls += _batches.Draw(_one);
         DrawBatches((int)ShaderKind.Lit, _lit, u, begin: false);
         DrawBatches((int)ShaderKind.FieldPatch, _field!, u, begin: true);
         Rlgl.EnableColorBlend(); // unlit meshes fade by their "_Alpha"
@@ -208,6 +227,7 @@ public sealed class SceneRenderer : IDisposable
         _used.Clear();
         var list = registry.Meshes;
         if (_placements.Length < list.Count) Array.Resize(ref _placements, Math.Max(list.Count, _placements.Length * 2));
+        int baked = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -217,6 +237,17 @@ public sealed class SceneRenderer : IDisposable
             if (!ReferenceEquals(at.Renderer, r) || at.TransformVersion != transform.Version || !ReferenceEquals(at.Mesh, mesh) || at.MeshVersion != mesh.Version)
                 Place(ref at, r, transform, mesh);
             if (at.Entry is not { } entry) continue;
+            var mat = r.DrawnMaterial;
+            var color = Multiply(mat.Color, r.Color);
+            if (at.Batch >= 0)
+            {
+                if (mat.Shader != ShaderKind.Lit || !_batches.Keeps(at.Batch, r, color, _frame)) Leave(ref at);
+            }
+            else if (entry.Batchable && mat.Shader == ShaderKind.Lit && color.A >= 1f && _frame - at.StillSince >= (StillFrames << Math.Min(at.Leaves, 6)) && baked < BakesPerFrame)
+            {
+                if (color == at.Color) { at.Batch = _batches.Add(r, at.Model, color, mesh, entry.LevelMeshes, transform.Version, _frame); baked++; }
+                else { at.Color = color; at.StillSince = _frame; }
+            }
             var center = at.Model.Translation;
             float radius = at.Radius;
             if (!view.Sees(center, radius)) { LastCulled++; continue; }
@@ -225,6 +256,12 @@ public sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(center, view.Position);
             float perMetre = distance > radius ? view.PixelScale / distance : float.PositiveInfinity;
             if (radius * perMetre < MinDrawnPixels) { LastCulled++; continue; }
+            if (at.Batch >= 0)
+            {
+                int level = entry.Lods is { } levels ? Math.Min(MeshLods.Level(at.Girth * perMetre), levels.Length - 1) : 0;
+                LastVertices += _batches.Append(at.Batch, level, view.Position);
+                continue;
+            }
             MeshEntry? shape = null;
             if (entry.Lods is { } lods)
             {
@@ -232,8 +269,6 @@ public sealed class SceneRenderer : IDisposable
                 entry = lods[Math.Min(MeshLods.Level(at.Girth * perMetre), lods.Length - 1)];
             }
             if (entry.UsedFrame != _frame) { entry.UsedFrame = _frame; _used.Add(entry); }
-            var mat = r.DrawnMaterial;
-            var color = Multiply(mat.Color, r.Color);
             float param = mat.Shader switch
             {
                 ShaderKind.FieldPatch => mat.GetFloat("_Panner", 0f),
@@ -257,6 +292,17 @@ public sealed class SceneRenderer : IDisposable
                 if (shape.LodTotals[k] > 0)
                     foreach (var level in shape.Lods!) level.ByShader[k].Reserve(shape.LodTotals[k]);
         _lodShapes.Clear();
+        if ((_frame & 63) == 0) _batches.Forget(_frame);
+    }
+
+    // The prop moved, changed colour, mesh or shader: it is drawn as an instance again, and waits longer before it is baked again.
+    private void Leave(ref Placement at)
+    {
+        // The slot may have gone to another prop meanwhile (this one was disabled long enough to be forgotten).
+        if (_batches.Holds(at.Batch, at.Renderer!)) _batches.Release(at.Batch);
+        at.Batch = -1;
+        at.StillSince = _frame;
+        at.Leaves++;
     }
 
     /// <summary>The mesh a renderer draws, the built-in shapes from a table of their own (no lock on the shared cache each time).</summary>
@@ -269,6 +315,20 @@ public sealed class SceneRenderer : IDisposable
 
     private void Place(ref Placement at, MeshRenderer r, Tillwick.Engine.Transform transform, BakedMesh mesh)
     {
+        if (ReferenceEquals(at.Renderer, r))
+        {
+            // The same prop moved or changed its mesh.
+            if (at.Batch >= 0) Leave(ref at);
+            else at.StillSince = _frame;
+        }
+        else
+        {
+            // Another prop took this place in the list (one before it was disabled): it may be batched already.
+            at.Batch = _batches.Find(r, transform.Version, mesh);
+            at.StillSince = _frame;
+            at.Leaves = 0;
+            at.Color = Multiply(r.DrawnMaterial.Color, r.Color);
+        }
         at.Renderer = r;
         at.Mesh = mesh;
         at.TransformVersion = transform.Version;
@@ -305,7 +365,9 @@ public sealed class SceneRenderer : IDisposable
             {
                 entry.Lods = new MeshEntry[chain.Length];
                 for (int i = 0; i < chain.Length; i++) entry.Lods[i] = EntryFor(chain[i]);
+                entry.LevelMeshes = chain;
             }
+            else entry.LevelMeshes = [mesh];
         }
         if (entry.Gpu.Version != mesh.Version)
         {
@@ -313,6 +375,7 @@ public sealed class SceneRenderer : IDisposable
             entry.Gpu.Version = mesh.Version;
             entry.Opaque = true;
             foreach (var c in mesh.Colors) if (c.A < 1f) { entry.Opaque = false; break; }
+            entry.Batchable = entry.Opaque && StaticBatches.Fits(entry.LevelMeshes);
         }
         return entry;
     }
@@ -412,6 +475,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batches.Dispose();
         foreach (var e in _meshes.Values) e.Gpu.Dispose();
         _meshes.Clear();
         foreach (var t in _terrains.Values) t.Dispose();

@@ -34,6 +34,22 @@ internal sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// The layout kept in <paramref name="cache"/> (made when there is none), with room for texts of
+    /// <paramref name="bytes"/> bytes of UTF-8 in <paramref name="lines"/> lines: made ready as a scene loads, so that a
+    /// text first shown or changed in play lays out without allocating.
+    /// </summary>
+    public static void Reserve(ref object? cache, int bytes, int lines)
+    {
+        if (cache is not TextLayout layout) cache = layout = new TextLayout();
+        if (layout._bytes.Length < bytes) layout._bytes = new byte[bytes];
+        if (layout._starts.Length < lines)
+        {
+            layout._starts = new int[lines];
+            layout._widths = new float[lines];
+        }
+    }
+
     private static int Shown(string text, int length) => length < 0 || length >= text.Length ? text.Length : length;
 
     private string? _fitText;
@@ -77,7 +93,8 @@ internal sealed class TextLayout
     /// </summary>
     private unsafe void Rebuild(ReadOnlySpan<char> text, Font font, float size, float width, bool wrap)
     {
-        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 2;
+        // The lines take the text's own bytes (a line's end in place of its space or line break) and one more at the end.
+        int need = System.Text.Encoding.UTF8.GetByteCount(text) + 2;
         if (_bytes.Length < need) _bytes = new byte[Math.Max(need, _bytes.Length * 2)];
         _lines = 0;
         int pos = 0; // next free byte

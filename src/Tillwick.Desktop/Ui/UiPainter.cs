@@ -37,6 +37,8 @@ public static class UiPainter
         var ui = Runtime.Current.FindSystem<UISystem>();
         if (ui is null) return;
         ui.Layout(renderWidth, renderHeight);
+        TextRoom.Prepare(ui);
+        MakeRareCalls();
         var canvases = ui.Canvases;
         for (int c = 0; c < canvases.Count; c++)
         {
@@ -57,6 +59,19 @@ public static class UiPainter
                 }
             }
         }
+    }
+
+    private static bool _rareCallsMade;
+
+    /// <summary>
+    /// Makes once, invisibly, the native calls that only a rare moment draws (the focus ring of an end screen's button):
+    /// the first call of each makes its call stub, an allocation in play when that moment comes.
+    /// </summary>
+    private static void MakeRareCalls()
+    {
+        if (_rareCallsMade) return;
+        _rareCallsMade = true;
+        FocusRing(new ScreenRect(0, 0, 8, 8), 2f, 0f, 1f);
     }
 
     /// <summary>Frees fonts and UI textures' GPU data is left to their owners; call before closing the window.</summary>
@@ -129,7 +144,7 @@ public static class UiPainter
         TextLayout.For(ref cache.Plain, b.Text, size, r.Width, false, b.Bold).Draw(r, TextAlignment.Center, ink);
     }
 
-    private sealed class ButtonDraw { public object? Full, Plain, Key; }
+    internal sealed class ButtonDraw { public object? Full, Plain, Key; }
 
     /// <summary>A small key cap with <paramref name="key"/> on the button's top-right corner.</summary>
     private static void KeyCap(ref object? cache, string key, ScreenRect button, float scale, float alpha)

@@ -8,8 +8,9 @@ public sealed partial class Animator
 {
     /// <summary>
     /// Keep writing the pose even while none of the figure can be seen. Without it, a figure whose bones carry only
-    /// drawn meshes (no colliders, behaviours or IK) and that stands outside the main camera's view, farther than
-    /// <see cref="UnseenDistance"/>, skips sampling its clips: its states, transitions, events, state behaviours and
+    /// drawn meshes (no colliders, behaviours or IK, and no code asked the animator for a bone) and that stands outside
+    /// the main camera's view, farther than <see cref="UnseenDistance"/> (or anywhere, when no frame is drawn at all:
+    /// <see cref="AnimatorSightSystem.FramesDrawn"/>), skips sampling its clips: its states, transitions, events, state behaviours and
     /// root motion run exactly as always, and its pose is written again before the frame is drawn in which it can be seen.
     /// </summary>
     public bool AnimateWhenUnseen;
@@ -19,24 +20,42 @@ public sealed partial class Animator
 
     // Whether the figure could be seen at the end of the last frame (so its pose is sampled this frame).
     private bool _seen = true;
+    // Code outside the animator asked for one of its bones (it may read the bone's placement): always posed.
+    private bool _bonesAsked;
     // A skipped pose: what the bones would have been sampled from this frame.
     private bool _posePending;
     private Playing _heldCurrent, _heldNext;
     private float _heldWeight;
     private ulong _heldClips;
     private float[] _heldValues = [];
-    // What was found below the bones, as of the scene's structure count it was looked at.
+    // The last frame was not drawn at all (so the figure's size does not matter).
+    private bool _undrawn;
+    // What was found below the bones, as of the scene's structure count it was looked at: only drawn meshes (and at
+    // least one), and how many components and objects hang below the figure.
     private int _cullStructure = -1;
-    private bool _cullable;
+    private bool _shapeCullable;
+    private int _belowCount;
     private float _cullRadius;
     private int _measuredCount = -1;
 
     /// <summary>Whether the pose may be skipped this frame (nothing but drawing depends on it).</summary>
     private bool CanSkipPose()
     {
-        if (AnimateWhenUnseen || _solvers.Count > 0 || HasHook(HookSet.IKPass)) return false;
+        if (AnimateWhenUnseen || _bonesAsked || _solvers.Count > 0 || HasHook(HookSet.IKPass)) return false;
+        return Cullable();
+    }
+
+    /// <summary>
+    /// Whether only drawing shows the figure's pose, and (when frames are drawn) its size is known. The figure is
+    /// measured when frames are drawn and what hangs below it changed in number since it was last measured.
+    /// </summary>
+    private bool Cullable()
+    {
         if (_cullStructure != SceneObject.HierarchyVersion) LookBelowBones();
-        return _cullable;
+        if (!_shapeCullable) return false;
+        if (_undrawn) return true;
+        if (_measuredCount != _belowCount) MeasureFigure();
+        return _cullRadius > 0f;
     }
 
     private void HoldPose(float wNext)
@@ -71,48 +90,49 @@ public sealed partial class Animator
         Pose(_heldCurrent, _heldNext, _heldWeight, _heldValues);
     }
 
+    /// <summary>No frame is drawn: the figure is not seen (its pose is skipped next frame when nothing else reads it).</summary>
+    internal void MarkUnseen() { _seen = false; _undrawn = true; }
+
     /// <summary>After the camera is placed: whether the figure can be seen now; a skipped pose is written when it can.</summary>
     internal void UpdateSeen(in CullView view)
     {
+        _undrawn = false;
         if (!view.Active || AnimateWhenUnseen || _solvers.Count > 0 || _bones.Length == 0) _seen = true;
-        else
-        {
-            if (_cullStructure != SceneObject.HierarchyVersion) LookBelowBones();
-            _seen = !_cullable || view.Sees(Transform.Position, _cullRadius * MaxScale(Transform.LossyScale));
-        }
+        else _seen = !Cullable() || view.Sees(Transform.Position, _cullRadius * MaxScale(Transform.LossyScale));
         if (_seen) ApplyHeldPose();
     }
 
-    /// <summary>
-    /// Checks that only drawn meshes hang below the animated bones (so that nothing reads a skipped pose) and measures
-    /// the figure: a sphere about its origin holding every mesh below it, with room for the pose to move them.
-    /// </summary>
+    /// <summary>Checks that only drawn meshes hang below the animated bones (so that nothing reads a skipped pose), and that there is one.</summary>
     private void LookBelowBones()
     {
         _cullStructure = SceneObject.HierarchyVersion;
-        _cullable = false;
+        _shapeCullable = false;
         if (!IsAlive || _bones.Length == 0 || _bound is null) return;
         foreach (var state in _bound!.States)
             if (state.MotionClips.Length > 32) return; // more clips than the held pose keeps track of
+        HumanoidBone(BodyBone.Hips); // the humanoid map's bones count as bones (a hand no clip turns, say)
         for (int i = 0; i < _bones.Length; i++)
             if (_bones[i] is { } bone && !OnlyMeshes(bone, isBone: true)) return;
-        // The figure is measured again only when what hangs below it changed in number.
-        int count = CountBelow(Transform);
-        if (count != _measuredCount)
-        {
-            _measuredCount = count;
-            float radius = 0f;
-            bool any = false;
-            Measure(Transform, Transform.Position, ref radius, ref any);
-            // Kept in the figure's own scale, so that a figure that grows or shrinks keeps its margin.
-            float scale = MaxScale(Transform.LossyScale);
-            _cullRadius = any && float.IsFinite(radius) && scale > 1e-6f ? (radius * 1.25f + 0.5f) / scale : -1f;
-        }
-        _cullable = _cullRadius > 0f;
+        bool anyMesh = false;
+        _belowCount = CountBelow(Transform, ref anyMesh);
+        _shapeCullable = anyMesh;
     }
 
-    // Below a bone: other bones of this animator, and objects that carry a drawn mesh and nothing else. An empty
-    // object there may be a socket that a script reads (where a step lands, where a hand holds), so it counts too.
+    /// <summary>A sphere about the figure's origin holding every mesh below it, with room for the pose to move them.</summary>
+    private void MeasureFigure()
+    {
+        _measuredCount = _belowCount;
+        float radius = 0f;
+        bool any = false;
+        Measure(Transform, Transform.Position, ref radius, ref any);
+        // Kept in the figure's own scale, so that a figure that grows or shrinks keeps its margin.
+        float scale = MaxScale(Transform.LossyScale);
+        _cullRadius = any && float.IsFinite(radius) && scale > 1e-6f ? (radius * 1.25f + 0.5f) / scale : -1f;
+    }
+
+    // Below a bone: other bones of this animator (those its clips turn and those of its humanoid map), and objects
+    // that carry a drawn mesh and nothing else. Any other empty object there may be a socket that a script reads
+    // (where a step lands, where a hand holds), so it counts too.
     private bool OnlyMeshes(Transform t, bool isBone)
     {
         var comps = t.SceneObject.Components;
@@ -126,17 +146,20 @@ public sealed partial class Animator
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (!OnlyMeshes(child, Array.IndexOf(_bones, child) >= 0)) return false;
+            bool bone = Array.IndexOf(_bones, child) >= 0 || _humanoid is { } map && Array.IndexOf(map, child) >= 0;
+            if (!OnlyMeshes(child, bone)) return false;
         }
         return true;
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
-    private static int CountBelow(Transform t)
+    private static int CountBelow(Transform t, ref bool anyMesh)
     {
-        int n = t.SceneObject.Components.Count + 1;
-        for (int i = 0; i < t.ChildCount; i++) n += CountBelow(t.GetChild(i));
+        var comps = t.SceneObject.Components;
+        int n = comps.Count + 1;
+        for (int i = 0; i < comps.Count && !anyMesh; i++) anyMesh = comps[i] is MeshRenderer;
+        for (int i = 0; i < t.ChildCount; i++) n += CountBelow(t.GetChild(i), ref anyMesh);
         return n;
     }
 

@@ -61,7 +61,7 @@ public sealed partial class Animator
 
     private void SavePreIKPose()
     {
-        GetBoneTransform(BodyBone.Hips);
+        HumanoidBone(BodyBone.Hips);
         var bones = _humanoid!;
         if (_preIKRot is null || _preIKRot.Length != bones.Length)
         {
@@ -108,10 +108,10 @@ public sealed partial class Animator
     {
         int g = (int)goal;
         if (_ikPosW[g] <= 0f && _ikRotW[g] <= 0f) return;
-        var hand = GetBoneTransform(handBone);
+        var hand = HumanoidBone(handBone);
         if (hand is null) return;
-        var upper = GetBoneTransform(upperBone);
-        var lower = GetBoneTransform(lowerBone);
+        var upper = HumanoidBone(upperBone);
+        var lower = HumanoidBone(lowerBone);
         if (_ikPosW[g] > 0f && upper is not null && lower is not null)
             LimbSolver.Solve(upper, lower, hand, _ikPos[g], _ikPosW[g], -Transform.Forward);
         if (_ikRotW[g] > 0f) hand.Rotation = Quaternion.Slerp(hand.Rotation, _ikRot[g], _ikRotW[g]);

@@ -18,11 +18,26 @@ public sealed partial class Animator
     private Vector3 _rootVelocity;
     private float _rootTurn;
 
-    private void BindBones()
+    // What the bones were last found for: the controller, its table version and the scene's hierarchy count (which
+    // grows when any object changes parent or name, or a component comes or goes).
+    private AnimatorController? _bonesOf;
+    private int _bonesOfTables, _bonesOfHierarchy;
+    private HumanoidRig? _humanoidRig;
+
+    /// <summary>
+    /// Finds the bound controller's bones and takes their rest pose. Bound again to the same controller with the scene's
+    /// tree as it was (enabled again), it keeps the bones it found (and the humanoid map, if the rig is the same) and
+    /// only takes the rest pose afresh; returns true then.
+    /// </summary>
+    private bool BindBones()
     {
-        _humanoidBound = false;
         var paths = _bound?.BonePaths;
         int n = paths?.Count ?? 0;
+        bool kept = _bound is not null && ReferenceEquals(_bound, _bonesOf) && _bound.Version == _bonesOfTables
+            && SceneObject.HierarchyVersion == _bonesOfHierarchy && _bones.Length == n && IsAlive;
+        if (!kept || !ReferenceEquals(Rig, _humanoidRig)) _humanoidBound = false;
+        // (Bones looked for before the animator is on its object are none: those are not kept.)
+        _bonesOf = IsAlive ? _bound : null; _bonesOfTables = _bound?.Version ?? 0; _bonesOfHierarchy = SceneObject.HierarchyVersion;
         // A controller switched for one with as many bones (the farmer's models) keeps the arrays.
         if (_bones.Length != n)
         {
@@ -36,15 +51,22 @@ public sealed partial class Animator
         ForgetPose();
         for (int i = 0; i < n; i++)
         {
-            var t = FindBone(paths![i]);
+            var t = kept ? _bones[i] : LookUpBone(paths![i]);
             _bones[i] = t;
             _restRot[i] = t?.LocalRotation ?? Quaternion.Identity;
             _restPos[i] = t?.LocalPosition ?? Vector3.Zero;
         }
+        return kept;
     }
 
     /// <summary>A bone by path below this object; when the path does not start here, below the first descendant named like its first step.</summary>
     public Transform? FindBone(string path)
+    {
+        _bonesAsked = true;
+        return LookUpBone(path);
+    }
+
+    private Transform? LookUpBone(string path)
     {
         if (string.IsNullOrEmpty(path) || !IsAlive) return null;
         var direct = Transform.Find(path.AsSpan());
@@ -59,14 +81,21 @@ public sealed partial class Animator
     /// <summary>The transform of a humanoid bone (from <see cref="Rig"/>, else the controller's map), or null.</summary>
     public Transform? GetBoneTransform(BodyBone bone)
     {
+        _bonesAsked = true;
+        return HumanoidBone(bone);
+    }
+
+    private Transform? HumanoidBone(BodyBone bone)
+    {
         EnsureBound();
         if (_humanoid is null || !_humanoidBound)
         {
             if (_humanoid is null) _humanoid = new Transform?[BodyBoneCount];
             else Array.Clear(_humanoid);
             _humanoidBound = true;
+            _humanoidRig = Rig;
             var map = Rig?.Bones ?? _bound?.Humanoid ?? [];
-            foreach (var b in map) _humanoid[(int)b.Bone] = FindBone(b.Path);
+            foreach (var b in map) _humanoid[(int)b.Bone] = LookUpBone(b.Path);
         }
         return _humanoid[(int)bone];
     }
@@ -271,7 +300,7 @@ public sealed partial class Animator
         // Without root motion the displacement stays zero (and the transform need not be read).
         if (_rootVelocity != Vector3.Zero || _rootTurn != 0f)
         {
-            DeltaPosition = Vector3.Transform(_rootVelocity * scaledDt, Transform.Rotation);
+            DeltaPosition = MathUtil.Rotate(_rootVelocity * scaledDt, Transform.Rotation);
             DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _rootTurn * scaledDt * MathUtil.Deg2Rad);
             Velocity = frameDt > 0f ? DeltaPosition / frameDt : Vector3.Zero;
         }
@@ -293,6 +322,8 @@ public sealed partial class Animator
     // The behaviours on this object that have a root-motion or an IK-pass hook, as of the hierarchy count they were
     // listed at: most figures have none, and then asking whether one is enabled costs nothing.
     private readonly List<Behaviour> _rootMotionHooks = new(), _ikPassHooks = new();
+    // Where each listed behaviour stands in the object's component list.
+    private readonly List<int> _rootMotionAt = new(), _ikPassAt = new();
     private int _hooksListed = -1;
 
     private bool HasHook(HookSet hook)
@@ -307,28 +338,57 @@ public sealed partial class Animator
     private void ListHooks()
     {
         _hooksListed = SceneObject.HierarchyVersion;
-        _rootMotionHooks.Clear(); _ikPassHooks.Clear();
+        _rootMotionHooks.Clear(); _ikPassHooks.Clear(); _rootMotionAt.Clear(); _ikPassAt.Clear();
         var comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            if ((b.Hooks & HookSet.RootDisplacement) != 0) _rootMotionHooks.Add(b);
-            if ((b.Hooks & HookSet.IKPass) != 0) _ikPassHooks.Add(b);
+            if ((b.Hooks & HookSet.RootDisplacement) != 0) { _rootMotionHooks.Add(b); _rootMotionAt.Add(i); }
+            if ((b.Hooks & HookSet.IKPass) != 0) { _ikPassHooks.Add(b); _ikPassAt.Add(i); }
         }
     }
 
+    /// <summary>
+    /// Calls the hook on the enabled behaviours of this object that have it, in component order: those listed. Should
+    /// a hook attach or remove a component, the object's components are walked on from the place of the behaviour
+    /// called last.
+    /// </summary>
     private void CallHooks(HookSet hook)
     {
+        if (_hooksListed != SceneObject.HierarchyVersion) ListHooks();
+        var list = hook == HookSet.RootDisplacement ? _rootMotionHooks : _ikPassHooks;
+        var at = hook == HookSet.RootDisplacement ? _rootMotionAt : _ikPassAt;
+        int listed = _hooksListed;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var b = list[k];
+            if (!b.IsActiveAndEnabled) continue;
+            CallHook(b, hook);
+            if (listed != SceneObject.HierarchyVersion || _hooksListed != listed)
+            {
+                CallHooksFrom(at[k] + 1, hook);
+                return;
+            }
+        }
+    }
+
+    private void CallHooksFrom(int start, HookSet hook)
+    {
         var comps = SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = start; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || (b.Hooks & hook) == 0) continue;
-            try
-            {
-                if (hook == HookSet.RootDisplacement) b.OnRootMotion();
-                else b.OnIKPass(0);
-            }
-            catch (Exception e) { Runtime.ReportException(e, b, hook == HookSet.RootDisplacement ? "root motion" : "IK pass"); }
+            CallHook(b, hook);
         }
+    }
+
+    private static void CallHook(Behaviour b, HookSet hook)
+    {
+        try
+        {
+            if (hook == HookSet.RootDisplacement) b.OnRootMotion();
+            else b.OnIKPass(0);
+        }
+        catch (Exception e) { Runtime.ReportException(e, b, hook == HookSet.RootDisplacement ? "root motion" : "IK pass"); }
     }
 }

@@ -114,19 +114,26 @@ public sealed partial class Animator
 
     // ---- transitions ---------------------------------------------------------------------------------------
 
+    // The state, parameter values and controller tables for which no transition was taken last: with all three the
+    // same, only transitions with an exit time can be taken now (the others test nothing that changed).
+    private int _untakenState = -1, _untakenValues, _untakenTables;
+
     private void CheckTransitions()
     {
         var c = _bound!;
         var state = c.States[_current.State];
-        if (TryTransitions(state.Transitions, state)) return;
-        TryTransitions(c.AnyStateTransitions, state, anyState: true);
+        bool onlyExitTimes = _untakenState == _current.State && _untakenValues == _valuesVersion && _untakenTables == c.Version;
+        if (TryTransitions(state.Transitions, state, anyState: false, onlyExitTimes)) return;
+        if (TryTransitions(c.AnyStateTransitions, state, anyState: true, onlyExitTimes)) return;
+        _untakenState = _current.State; _untakenValues = _valuesVersion; _untakenTables = c.Version;
     }
 
-    private bool TryTransitions(TransitionDef[] list, StateDef from, bool anyState = false)
+    private bool TryTransitions(TransitionDef[] list, StateDef from, bool anyState, bool onlyExitTimes)
     {
         for (int i = 0; i < list.Length; i++)
         {
             var t = list[i];
+            if (onlyExitTimes && !t.HasExitTime) continue;
             if (anyState && t.ToIndex == _current.State) continue;
             if (t.Conditions.Length == 0 && !t.HasExitTime) continue;
             if (t.HasExitTime)
@@ -166,18 +173,44 @@ public sealed partial class Animator
     private void ConsumeTriggers(TransitionDef t)
     {
         foreach (var cond in t.Conditions)
-            if (_bound!.Parameters[cond.ParameterIndex].Kind == ParameterKind.Trigger) _values[cond.ParameterIndex] = 0f;
+            if (_bound!.Parameters[cond.ParameterIndex].Kind == ParameterKind.Trigger) Put(cond.ParameterIndex, 0f);
     }
 
     // ---- time and events ------------------------------------------------------------------------------------
 
-    /// <summary>Blend weights of a state's motions for the parameter values <paramref name="values"/> (into <see cref="_weights"/>).</summary>
+    // The weights last worked out for two states (a cross-fade's pair), with the blend value and table version they
+    // came from: an evaluation asks for the same state's weights several times, and most frames with the same value.
+    private StateDef? _weightsOf0, _weightsOf1;
+    private int _weightsValue0, _weightsValue1, _weightsTables0, _weightsTables1;
+    private float[] _weights1 = new float[4];
+    private bool _weightsLast1;
+
+    /// <summary>Blend weights of a state's motions for the parameter values <paramref name="values"/>.</summary>
     private ReadOnlySpan<float> Weights(StateDef s, float[] values)
     {
         int n = s.MotionClips.Length;
         if (n == 1) return OneWeight;
+        if (n == 0) return default;
+        int value = s.Blend is { } b ? BitConverter.SingleToInt32Bits(values[b.ParameterIndex]) : 0;
+        int tables = _bound?.Version ?? 0;
+        if (ReferenceEquals(s, _weightsOf0) && value == _weightsValue0 && tables == _weightsTables0) { _weightsLast1 = false; return _weights.AsSpan(0, n); }
+        if (ReferenceEquals(s, _weightsOf1) && value == _weightsValue1 && tables == _weightsTables1) { _weightsLast1 = true; return _weights1.AsSpan(0, n); }
+        // Worked out into the pair's other entry than the one used last.
+        _weightsLast1 = !_weightsLast1;
+        if (_weightsLast1)
+        {
+            if (_weights1.Length < n) _weights1 = new float[n];
+            _weightsOf1 = s; _weightsValue1 = value; _weightsTables1 = tables;
+            return WorkOutWeights(s, values, _weights1.AsSpan(0, n));
+        }
         if (_weights.Length < n) _weights = new float[n];
-        var w = _weights.AsSpan(0, n);
+        _weightsOf0 = s; _weightsValue0 = value; _weightsTables0 = tables;
+        return WorkOutWeights(s, values, _weights.AsSpan(0, n));
+    }
+
+    private static ReadOnlySpan<float> WorkOutWeights(StateDef s, float[] values, Span<float> w)
+    {
+        int n = w.Length;
         w.Clear();
         if (n == 0) return w;
         if (s.Blend is not { } blend || n == 1) { w[0] = 1f; return w; }

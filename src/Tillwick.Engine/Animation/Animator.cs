@@ -59,12 +59,23 @@ public sealed partial class Animator : Behaviour
     public int GetInteger(string name) => Index(name, out var i) ? (int)MathF.Round(_values[i]) : 0;
     public bool GetBool(string name) => Index(name, out var i) && _values[i] != 0f;
 
-    public void SetFloat(string name, float value) { if (Index(name, out var i)) { _values[i] = value; _dampVelocity[i] = 0f; } }
-    public void SetInteger(string name, int value) { if (Index(name, out var i)) _values[i] = value; }
-    public void SetBool(string name, bool value) { if (Index(name, out var i)) _values[i] = value ? 1f : 0f; }
+    public void SetFloat(string name, float value) { if (Index(name, out var i)) { Put(i, value); _dampVelocity[i] = 0f; } }
+    public void SetInteger(string name, int value) { if (Index(name, out var i)) Put(i, value); }
+    public void SetBool(string name, bool value) { if (Index(name, out var i)) Put(i, value ? 1f : 0f); }
     /// <summary>Sets a trigger: it stays set until a transition that tests it is taken, or <see cref="ResetTrigger"/>.</summary>
-    public void SetTrigger(string name) { if (Index(name, out var i)) _values[i] = 1f; }
-    public void ResetTrigger(string name) { if (Index(name, out var i)) _values[i] = 0f; }
+    public void SetTrigger(string name) { if (Index(name, out var i)) Put(i, 1f); }
+    public void ResetTrigger(string name) { if (Index(name, out var i)) Put(i, 0f); }
+
+    // Grows whenever a parameter's value changes (to the bit): transitions whose conditions failed for the same values
+    // in the same state would fail again, so they need not be tested until it moves.
+    private int _valuesVersion;
+
+    private void Put(int i, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(_values[i]) == BitConverter.SingleToInt32Bits(value)) return;
+        _values[i] = value;
+        _valuesVersion++;
+    }
 
     /// <summary>
     /// Moves a float parameter toward <paramref name="value"/> with a critically damped spring that takes about
@@ -73,9 +84,9 @@ public sealed partial class Animator : Behaviour
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
         if (!Index(name, out var i)) return;
-        if (dampTime <= 0f) { _values[i] = value; _dampVelocity[i] = 0f; return; }
+        if (dampTime <= 0f) { Put(i, value); _dampVelocity[i] = 0f; return; }
         if (deltaTime <= 0f) return;
-        _values[i] = SmoothDamp(_values[i], value, ref _dampVelocity[i], dampTime, deltaTime);
+        Put(i, SmoothDamp(_values[i], value, ref _dampVelocity[i], dampTime, deltaTime));
     }
 
     /// <summary>Critically damped approach (the spring's velocity is kept per parameter).</summary>
@@ -151,8 +162,8 @@ public sealed partial class Animator : Behaviour
             var p = c!.Parameters[i];
             _values[i] = p.Kind is ParameterKind.Bool or ParameterKind.Trigger ? (p.Default != 0 ? 1f : 0f) : p.Default;
         }
-        BindBones();
-        PrepareEventReceivers();
+        _valuesVersion++;
+        if (!BindBones()) PrepareEventReceivers();
         _preIKSaved = false;
         _posePending = false; _cullStructure = -1; _measuredCount = -1;
         _current = Playing.None; _next = Playing.None;

@@ -43,12 +43,24 @@ public sealed class AnimatorSightSystem : EngineSystem
 {
     internal List<Animator>? Animators;
 
+    /// <summary>
+    /// Whether the frames are drawn at all (true unless the host says otherwise). A run without a window sets it
+    /// false: then no figure counts as seen, and those whose pose only drawing would show skip it wherever they stand
+    /// (a pose that something reads, as the animator judges it, is written as always).
+    /// </summary>
+    public bool FramesDrawn { get; set; } = true;
+
     public override FrameStage Stage => FrameStage.Interface;
 
     public override void Run()
     {
         var list = Animators;
         if (list is null || list.Count == 0) return;
+        if (!FramesDrawn)
+        {
+            for (int i = 0; i < list.Count; i++) list[i].MarkUnseen();
+            return;
+        }
         var view = CullView.FromMain();
         for (int i = 0; i < list.Count; i++)
         {

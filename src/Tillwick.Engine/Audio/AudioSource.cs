@@ -29,6 +29,9 @@ public sealed class AudioSource : Behaviour
     private bool _pausedByUser;
     private readonly List<IAudioVoice> _oneShots = new();
     private readonly List<float> _oneShotVolumes = new();
+    // The audio system of the runtime it is enabled in (null while switched off), and whether it is on its busy list.
+    private AudioSystem? _system;
+    internal bool Busy;
 
     /// <summary>Playing and not paused.</summary>
     public bool IsPlaying => _voice is { IsPlaying: true } && !_pausedByUser;
@@ -36,12 +39,17 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnStarted() { if (PlayOnStart) Play(); }
 
-    protected internal override void OnEnabled() => Runtime.Current.GetSystem<AudioSystem>().Add(this);
+    protected internal override void OnEnabled()
+    {
+        _system = Runtime.Current.GetSystem<AudioSystem>();
+        _system.Add(this);
+    }
 
     protected internal override void OnDisabled()
     {
         Stop();
         Runtime.Current.GetSystem<AudioSystem>().Remove(this);
+        _system = null;
     }
 
     protected internal override void OnDestroyed()
@@ -63,6 +71,7 @@ public sealed class AudioSource : Behaviour
         ApplyMix(voice, Volume);
         voice.Play();
         if (AudioOutput.Paused) voice.Pause();
+        _system?.Wake(this);
     }
 
     /// <summary>Makes the voice of <see cref="Clip"/> now, so that a later <see cref="Play"/> of it allocates nothing.</summary>
@@ -86,6 +95,7 @@ public sealed class AudioSource : Behaviour
         v.Play();
         _oneShots.Add(v);
         _oneShotVolumes.Add(volumeScale);
+        _system?.Wake(this);
     }
 
     public void Pause()
@@ -102,6 +112,7 @@ public sealed class AudioSource : Behaviour
         if (AudioOutput.Paused || _voice is null) return;
         _voice.Resume();
         ApplyMix(_voice, Volume); // a paused voice is not mixed each frame: it resumes at today's volume and pan
+        _system?.Wake(this);
     }
 
     public void Stop()
@@ -173,17 +184,40 @@ public sealed class AudioSource : Behaviour
     }
 }
 
-/// <summary>Updates every enabled audio source once a frame (volume, pan, loops, the master pause) in real time.</summary>
+/// <summary>
+/// Updates every enabled audio source once a frame (volume, pan, loops, the master pause) in real time. Only sources
+/// with something to update are visited: a source joins the busy list when it plays, resumes or plays a one-shot
+/// (or is switched on playing) and leaves it once nothing of it plays; when the master pause changes every source is.
+/// </summary>
 public sealed class AudioSystem : EngineSystem
 {
     private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioSource> _busy = new(16);
     private bool _lastPause;
 
     public override FrameStage Stage => FrameStage.Interface;
     public IReadOnlyList<AudioSource> Sources => _sources;
+    /// <summary>The sources visited in the next frame unless the master pause changes.</summary>
+    internal int BusyCount => _busy.Count;
 
-    internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
-    internal void Remove(AudioSource s) => _sources.Remove(s);
+    internal void Add(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+        if (s.NeedsUpdate(pauseChanged: false)) Wake(s);
+    }
+
+    internal void Remove(AudioSource s)
+    {
+        _sources.Remove(s);
+        if (s.Busy) { _busy.Remove(s); s.Busy = false; }
+    }
+
+    internal void Wake(AudioSource s)
+    {
+        if (s.Busy) return;
+        s.Busy = true;
+        _busy.Add(s);
+    }
 
     public override void Run()
     {
@@ -193,9 +227,11 @@ public sealed class AudioSystem : EngineSystem
         float dt = GameTime.UnscaledDeltaTime;
         bool listened = false;
         Vector3 listener = Vector3.Zero, right = Vector3.UnitX;
-        for (int i = 0; i < _sources.Count; i++)
+        // A change of the master pause reaches every source (paused voices resume); else only the busy ones play.
+        var visit = changed ? _sources : _busy;
+        for (int i = 0; i < visit.Count; i++)
         {
-            var s = _sources[i];
+            var s = visit[i];
             if (!s.NeedsUpdate(changed)) continue; // silent sources cost nothing, not even the listener's place
             if (!listened)
             {
@@ -204,12 +240,24 @@ public sealed class AudioSystem : EngineSystem
             }
             s.Update(dt, listener, right, pause, changed);
         }
+        int kept = 0;
+        for (int i = 0; i < _busy.Count; i++)
+        {
+            var s = _busy[i];
+            if (s.NeedsUpdate(pauseChanged: false)) _busy[kept++] = s;
+            else s.Busy = false;
+        }
+        _busy.RemoveRange(kept, _busy.Count - kept);
+        if (changed)
+            for (int i = 0; i < _sources.Count; i++)
+                if (_sources[i].NeedsUpdate(pauseChanged: false)) Wake(_sources[i]);
         AudioOutput.Backend.Update();
     }
 
     public override void Shutdown()
     {
-        foreach (var s in _sources) s.Stop();
+        foreach (var s in _sources) { s.Stop(); s.Busy = false; }
         _sources.Clear();
+        _busy.Clear();
     }
 }

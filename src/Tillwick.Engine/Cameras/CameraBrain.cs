@@ -89,7 +89,7 @@ public sealed class CameraBrain : Behaviour
         var shake = System.ShakeOffset();
         var pos = pose.Position;
         if (shake != Vector2.Zero)
-            pos += Vector3.Transform(new Vector3(shake.X, shake.Y, 0f), pose.Rotation);
+            pos += MathUtil.Rotate(new Vector3(shake.X, shake.Y, 0f), pose.Rotation);
         Transform.SetPositionAndRotation(pos, pose.Rotation);
         var cam = SceneObject.Get<SceneCamera>() ?? SceneCamera.Main;
         if (cam is not null) cam.FieldOfView = pose.FieldOfView;

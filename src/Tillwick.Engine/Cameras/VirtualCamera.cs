@@ -47,7 +47,7 @@ public class VirtualCamera : Behaviour
         if (Follow is { } follow && !follow.SceneObject.IsDestroyed)
         {
             var offset = FollowOffset;
-            if (OffsetInTargetHeading) offset = Vector3.Transform(offset, Heading(follow.Rotation));
+            if (OffsetInTargetHeading) offset = MathUtil.Rotate(offset, Heading(follow.Rotation));
             MoveTo(follow.Position + offset, deltaTime, snap);
         }
         Aim();
@@ -73,7 +73,7 @@ public class VirtualCamera : Behaviour
     /// <summary>The heading (rotation about the up axis) part of a rotation.</summary>
     protected static Quaternion Heading(Quaternion q)
     {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var f = MathUtil.Rotate(Vector3.UnitZ, q);
         f.Y = 0f;
         if (f.LengthSquared() < 1e-10f) return Quaternion.Identity;
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));

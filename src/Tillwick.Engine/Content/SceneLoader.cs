@@ -14,7 +14,7 @@ public static class SceneLoader
         using var stamps = ContentStamps.Building();
         // The preferences store's one-off warm-up goes to a worker while the scene builds, when the load already has
         // the thread pool running (files parsed ahead): starting the pool for it alone costs more than the warm-up.
-        if (PoolWork.AnyQueued) Storage.Preferences.PrepareWriting();
+        if (PoolWork.AnyQueued) { Storage.Preferences.PrepareWriting(); CastCacheWarmup.Start(); }
         var registry = Runtime.Current.Scenes;
         var scene = registry.BeginBuild(name, file, mode);
         var errors = new ContentErrors();
@@ -51,6 +51,7 @@ public static class SceneLoader
         PrefabFiles.Prefetch(root);
         var scene = Build(root, name, file, mode);
         Runtime.Current.Scenes.Activate(scene);
+        CastCacheWarmup.Finish();
         return scene;
     }
 
@@ -187,6 +188,7 @@ public sealed class SceneLoadOperation
             if (_built is not null && AllowActivation)
             {
                 Runtime.Current.Scenes.Activate(_built);
+                CastCacheWarmup.Finish();
                 Progress = 1f;
                 IsDone = true;
                 Completed?.Invoke(this);

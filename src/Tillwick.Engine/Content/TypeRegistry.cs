@@ -25,6 +25,12 @@ public static class TypeRegistry
         }
     }
 
+    /// <summary>A copy of the types found so far (in no particular order).</summary>
+    internal static Type[] Known()
+    {
+        lock (_gate) return [.. _byName.Values];
+    }
+
     private static void ScanLoaded()
     {
         try { Scan(Assembly.Load("Tillwick.Game")); } catch { /* engine-only runs */ }

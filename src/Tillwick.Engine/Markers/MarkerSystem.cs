@@ -105,7 +105,7 @@ public sealed class MarkerSystem : UIRect
             float metres = Player is not null ? Vector3.Distance(Player.Position, goal.Transform.Position) : Vector3.Distance(cam.Transform.Position, goal.Transform.Position);
             if (goal.HideWithin > 0 && metres < goal.HideWithin) continue;
 
-            var p = Vector3.Transform(target - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+            var p = MathUtil.Rotate(target - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
             float f = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
             float aspect = area.Width / area.Height;
             float margin = EdgeMargin * scale;

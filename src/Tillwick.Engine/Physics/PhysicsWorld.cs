@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             target = native;
             var inv = Quaternion.Inverse(body.Transform.Rotation);
-            offset = Vector3.Transform(c.Transform.Position - body.Transform.Position, inv);
+            offset = MathUtil.Rotate(c.Transform.Position - body.Transform.Position, inv);
             rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
         }
         else

@@ -58,6 +58,9 @@ public sealed class ParticleEffect : Behaviour
 
     private Particle[] _particles = [];
     private int _count;
+    // The simulation of the runtime it is enabled in (null while switched off), and whether it is on its busy list.
+    private ParticleSimulation? _simulation;
+    internal bool Busy;
     private float _emitDebt;
     private float _playTime;
     private uint _random;
@@ -83,16 +86,21 @@ public sealed class ParticleEffect : Behaviour
     protected internal override void OnEnabled()
     {
         if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
-        Runtime.Current.GetSystem<ParticleSimulation>();
+        _simulation = Runtime.Current.GetSystem<ParticleSimulation>();
         RenderRegistry.Add(RenderRegistry.Current.Particles, this);
+        if (IsPlaying || _count > 0) _simulation.Wake(this);
     }
 
     protected internal override void OnDisabled()
     {
         RenderRegistry.Remove(RenderRegistry.Current.Particles, this);
+        _simulation = null;
         IsPlaying = false;
         _count = 0;
     }
+
+    /// <summary>Enabled and with something to do (emitting or particles alive): simulated each frame.</summary>
+    internal bool Simulated => _simulation is not null && (IsPlaying || _count > 0);
 
     /// <summary>Starts emitting (from the beginning of the duration) and emits the burst.</summary>
     public void Play()
@@ -100,6 +108,7 @@ public sealed class ParticleEffect : Behaviour
         IsPlaying = true;
         _playTime = 0;
         _emitDebt = 0;
+        _simulation?.Wake(this);
         if (Burst > 0) Emit(Burst);
     }
 
@@ -133,14 +142,15 @@ public sealed class ParticleEffect : Behaviour
         float cos = 1f - Next() * (1f - cosMax);
         float sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
         float a = Next() * MathF.Tau;
-        var dir = Vector3.Transform(new Vector3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin), rotation);
+        var dir = MathUtil.Rotate(new Vector3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin), rotation);
         var offset = Vector3.Zero;
         if (Radius > 0)
         {
             float b = Next() * MathF.Tau, r = Radius * MathF.Sqrt(Next());
-            offset = Vector3.Transform(new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), rotation);
+            offset = MathUtil.Rotate(new Vector3(MathF.Cos(b) * r, 0, MathF.Sin(b) * r), rotation);
         }
         float jitter = Math.Clamp(Jitter, 0f, 1f);
+        if (_count == 0) _simulation?.Wake(this);
         ref var p = ref _particles[_count++];
         p.Position = origin + offset;
         p.Velocity = dir * Speed * (1f - jitter * Next());
@@ -198,15 +208,44 @@ public sealed class ParticleEffect : Behaviour
     }
 }
 
-/// <summary>Advances every enabled particle effect once a frame, after the camera is placed, by the frame's game time.</summary>
+/// <summary>
+/// Advances every enabled particle effect once a frame, after the camera is placed, by the frame's game time. Only
+/// effects with something to do are visited: an effect joins the busy list when it starts playing or emits (or is
+/// switched on doing either) and leaves it once it has stopped and its last particle has died.
+/// </summary>
 public sealed class ParticleSimulation : EngineSystem
 {
+    private readonly List<ParticleEffect> _busy = new(32);
+
     public override FrameStage Stage => FrameStage.Interface;
+
+    /// <summary>The effects visited this frame: playing or with live particles (and those that just stopped being so).</summary>
+    internal int BusyCount => _busy.Count;
+
+    internal void Wake(ParticleEffect effect)
+    {
+        if (effect.Busy) return;
+        effect.Busy = true;
+        _busy.Add(effect);
+    }
 
     public override void Run()
     {
-        var list = RenderRegistry.Current.Particles;
         float dt = GameTime.DeltaTime;
-        for (int i = 0; i < list.Count; i++) list[i].Simulate(dt);
+        int kept = 0;
+        for (int i = 0; i < _busy.Count; i++)
+        {
+            var e = _busy[i];
+            if (e.Simulated) e.Simulate(dt);
+            if (e.Simulated) { _busy[kept++] = e; continue; }
+            e.Busy = false;
+        }
+        _busy.RemoveRange(kept, _busy.Count - kept);
+    }
+
+    public override void Shutdown()
+    {
+        for (int i = 0; i < _busy.Count; i++) _busy[i].Busy = false;
+        _busy.Clear();
     }
 }

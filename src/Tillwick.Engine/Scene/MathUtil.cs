@@ -9,8 +9,27 @@ public static class MathUtil
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Rotation from Euler angles in degrees, applied Z, then X, then Y (yaw outermost), Y up, Z forward.</summary>
-    public static Quaternion FromEulerDegrees(Vector3 e) =>
-        Quaternion.CreateFromYawPitchRoll(e.Y * Deg2Rad, e.X * Deg2Rad, e.Z * Deg2Rad);
+    /// <remarks>
+    /// <see cref="Quaternion.CreateFromYawPitchRoll"/>'s products, with the sines and cosines taken one angle at a
+    /// time: the library's version works them out together in vector code that the ahead-of-time compiled game cannot
+    /// use, so every call ran unoptimized code until the method was compiled again (3 µs a call instead of 0.05), and
+    /// turning characters, wheels and props call this every frame.
+    /// </remarks>
+    public static Quaternion FromEulerDegrees(Vector3 e)
+    {
+        var (sr, cr) = MathF.SinCos(e.Z * Deg2Rad * 0.5f);
+        var (sp, cp) = MathF.SinCos(e.X * Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(e.Y * Deg2Rad * 0.5f);
+        Quaternion q = default;
+        q.X = cy * sp * cr + sy * cp * sr;
+        q.Y = sy * cp * cr - cy * sp * sr;
+        q.Z = cy * cp * sr - sy * sp * cr;
+        q.W = cy * cp * cr + sy * sp * sr;
+        return q;
+    }
+
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/>, bit for bit as <see cref="Vector3.Transform(Vector3, Quaternion)"/> gives it, in code the game's ahead-of-time compile keeps.</summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion q) => Transform.Rotate(v, q);
 
     public static Vector3 ToEulerDegrees(Quaternion q)
     {

@@ -65,13 +65,29 @@ public sealed partial class Runtime
 
     public T GetSystem<T>() where T : EngineSystem, new()
     {
-        if (_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
-        _systemByType[typeof(T)] = created;
-        _systems.Add(created);
-        var stage = (int)created.Stage;
-        _byStage[stage] = [.. _byStage[stage], created];
-        return created;
+        // Asked for many times a frame (every ray cast asks for the physics world): the last runtime that asked for
+        // this type and its answer are kept beside the type, so a repeated question costs a comparison, not a lookup.
+        if (SystemOfType<T>.Last is { } last && ReferenceEquals(last.Owner, this)) return last.System;
+        if (!_systemByType.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            _systemByType[typeof(T)] = s;
+            _systems.Add(s);
+            var stage = (int)s.Stage;
+            _byStage[stage] = [.. _byStage[stage], s];
+        }
+        var system = (T)s;
+        // One object holds the pair, so a reader never sees one runtime's system paired with another runtime.
+        SystemOfType<T>.Last = new SystemOfType<T>(this, system);
+        return system;
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/> that a runtime gave last (systems are never taken out of a runtime).</summary>
+    private sealed class SystemOfType<T>(Runtime owner, T system) where T : EngineSystem
+    {
+        public static SystemOfType<T>? Last;
+        public readonly Runtime Owner = owner;
+        public readonly T System = system;
     }
 
     public T? FindSystem<T>() where T : EngineSystem => _systemByType.TryGetValue(typeof(T), out var s) ? (T)s : null;

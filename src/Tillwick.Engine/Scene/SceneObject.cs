@@ -18,7 +18,18 @@ public sealed class SceneObject
         scene?.AddRoot(this);
     }
 
-    public string Name { get => _name; set => _name = value ?? ""; }
+    /// <summary>The object's name; a new one counts as a change of the tree's shape (for caches of paths below it).</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_name, value, StringComparison.Ordinal)) return;
+            _name = value;
+            HierarchyVersion++;
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     /// <summary>Layer number 0..31 (named layers come from content/settings/layers.yaml).</summary>
     public int Layer { get; set; }
@@ -34,8 +45,9 @@ public sealed class SceneObject
     /// </summary>
     internal static int StructureVersion;
     /// <summary>
-    /// Grows only when an object changes parent or leaves its parent, or a component is attached or removed (not on
-    /// switches or life changes): caches of what lies below an object (the animators' figures) compare it.
+    /// Grows only when an object changes parent, leaves its parent or is renamed, or a component is attached or removed
+    /// (not on switches or life changes): caches of what lies below an object (the animators' figures and the bones
+    /// they found by path) compare it.
     /// </summary>
     internal static int HierarchyVersion;
     internal bool DestroyQueued;

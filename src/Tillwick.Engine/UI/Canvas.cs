@@ -74,6 +74,21 @@ public sealed class Canvas : Behaviour
         return match switch { CanvasMatch.Height => sy, CanvasMatch.Width => sx, _ => MathF.Min(sx, sy) };
     }
 
-    protected internal override void OnEnabled() => Runtime.Current.GetSystem<UISystem>().Register(this);
+    protected internal override void OnEnabled()
+    {
+        // Room for every element of the tree, shown or not: a panel shown late in play then grows nothing.
+        DrawList.EnsureCapacity(CountElements(SceneObject));
+        Runtime.Current.GetSystem<UISystem>().Register(this);
+    }
+
+    private static int CountElements(SceneObject obj)
+    {
+        int n = 0;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is UIRect) n++;
+        var children = obj.Transform.Children;
+        for (int c = 0; c < children.Count; c++) n += CountElements(children[c].SceneObject);
+        return n;
+    }
     protected internal override void OnDisabled() => Runtime.Current.FindSystem<UISystem>()?.Unregister(this);
 }

@@ -61,7 +61,7 @@ public class UIRect : Behaviour
     internal bool LaidRaycast;
     /// <summary>The first rectangle of its object: the object's children were placed in it.</summary>
     internal bool PlacesChildren;
-    /// <summary>On a canvas that keeps controls apart, with a button or touch control on its object, above or below it (moved apart with it).</summary>
+    /// <summary>On a canvas that keeps controls apart, with a button or touch control that is not inside a panel on its object, above or below it (moved apart with it).</summary>
     internal bool NearControl;
     /// <summary>The hit generation <see cref="HitAtCentre"/> was found in.</summary>
     internal int HitGeneration;

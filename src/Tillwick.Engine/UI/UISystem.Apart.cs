@@ -47,11 +47,7 @@ public sealed partial class UISystem
     private static bool InPanel(UIRect e, Canvas canvas)
     {
         for (var t = e.Transform.Parent; t is not null && !ReferenceEquals(t, canvas.Transform); t = t.Parent)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UIRect r && r.GetType() != typeof(UIRect)) return true;
-        }
+            if (Draws(t.SceneObject)) return true;
         return false;
     }
 

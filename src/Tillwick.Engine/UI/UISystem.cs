@@ -68,6 +68,9 @@ public sealed partial class UISystem : EngineSystem
     public int RenderWidth { get; private set; } = 1280;
     public int RenderHeight { get; private set; } = 720;
 
+    /// <summary>How many whole layouts were made (after the tree or a setting changed): a painter keeping data per element looks for new elements after one.</summary>
+    public int FullLayouts { get; private set; }
+
     /// <summary>Enabled canvases, bottom first, as of the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -200,7 +203,9 @@ public sealed partial class UISystem : EngineSystem
 
     /// <summary>
     /// Places again each rectangle whose placement changed, with what is inside it. False when the whole layout is
-    /// needed instead: a rectangle's hit switch changed, or a control kept apart from the others moved.
+    /// needed instead: a rectangle's hit switch changed, or a control kept apart from the others moved. What the
+    /// pointer hits is looked for again only when a rectangle it can hit moved (a goal marker's images and labels,
+    /// moved every frame, are not hit).
     /// </summary>
     private bool PlaceMoved()
     {
@@ -214,26 +219,30 @@ public sealed partial class UISystem : EngineSystem
             var rect = r.Place(r.ParentRect, canvas.Scale);
             r.ScreenRect = rect;
             r.KeepPlacement();
+            bool hitMoved = r.LaidRaycast;
             if (r.PlacesChildren)
             {
                 var children = r.Transform.Children;
-                for (int c = 0; c < children.Count; c++) PlaceAgain(children[c].SceneObject, rect, canvas.Scale);
+                for (int c = 0; c < children.Count; c++) hitMoved |= PlaceAgain(children[c].SceneObject, rect, canvas.Scale);
             }
-            _hitGeneration++;
+            if (hitMoved) _hitGeneration++;
         }
         return true;
     }
 
-    /// <summary>The placing part of <see cref="LayoutNode"/> alone, for a tree whose groups, switches and drawing order are unchanged.</summary>
-    private void PlaceAgain(SceneObject obj, ScreenRect parent, float scale)
+    /// <summary>
+    /// The placing part of <see cref="LayoutNode"/> alone, for a tree whose groups, switches and drawing order are
+    /// unchanged; true when a rectangle the pointer can hit was among those placed.
+    /// </summary>
+    private bool PlaceAgain(SceneObject obj, ScreenRect parent, float scale)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return false;
         var comps = obj.Components;
         var node = parent;
-        bool first = true;
+        bool first = true, hit = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Canvas) return;
+            if (comps[i] is Canvas) return hit;
             if (comps[i] is not UIRect r || r.Stage != ComponentStage.Live) continue;
             if (r.IsTouchControl && !ShowTouchControls) continue;
             var rect = r.Place(parent, scale);
@@ -241,13 +250,16 @@ public sealed partial class UISystem : EngineSystem
             r.ScreenRect = rect;
             r.ParentRect = parent;
             r.KeepPlacement();
+            hit |= r.LaidRaycast;
         }
         var children = obj.Transform.Children;
-        for (int c = 0; c < children.Count; c++) PlaceAgain(children[c].SceneObject, node, scale);
+        for (int c = 0; c < children.Count; c++) hit |= PlaceAgain(children[c].SceneObject, node, scale);
+        return hit;
     }
 
     private void FullLayout()
     {
+        FullLayouts++;
         _stamp++;
         _hitGeneration++;
         _laid.Clear();
@@ -270,7 +282,7 @@ public sealed partial class UISystem : EngineSystem
             ApplyGroups(null, canvas.SceneObject, ref alpha, ref interactable, ref blocks);
             bool nearControl = canvas.KeepControlsApart && HasControl(canvas.SceneObject);
             var children = canvas.Transform.Children;
-            for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks, nearControl);
+            for (int c = 0; c < children.Count; c++) LayoutNode(canvas, children[c].SceneObject, full, scale, alpha, interactable, blocks, nearControl, inPanel: false);
             canvas.TakesPointer = canvas.Modal && HasTarget(canvas.DrawList);
         }
         KeepControlsApart();
@@ -297,6 +309,15 @@ public sealed partial class UISystem : EngineSystem
     }
 
     private static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.EnableOrder < b.EnableOrder);
+
+    /// <summary>Whether the object carries an element that draws (a panel, an image, a text): only plain rectangles are containers that count as the screen.</summary>
+    private static bool Draws(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIRect r && r.GetType() != typeof(UIRect)) return true;
+        return false;
+    }
 
     private static bool HasControl(SceneObject obj)
     {
@@ -325,14 +346,19 @@ public sealed partial class UISystem : EngineSystem
         }
     }
 
-    /// <summary>Lays out one object's rectangles and its subtree; true when a button or touch control is among them (on a canvas that keeps controls apart).</summary>
-    private bool LayoutNode(Canvas canvas, SceneObject obj, ScreenRect parent, float scale, float alpha, bool interactable, bool blocks, bool nearControl)
+    /// <summary>
+    /// Lays out one object's rectangles and its subtree; true when a control that may be kept apart from the others is
+    /// among them: a button or touch control on a canvas that keeps controls apart, not inside a panel
+    /// (<paramref name="inPanel"/>: something between the canvas and this object draws). Those controls, what holds
+    /// them and what is inside them are near a control: when one of them moves, the whole layout is done again.
+    /// </summary>
+    private bool LayoutNode(Canvas canvas, SceneObject obj, ScreenRect parent, float scale, float alpha, bool interactable, bool blocks, bool nearControl, bool inPanel)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return false;
         var comps = obj.Components;
         ApplyGroups(canvas, obj, ref alpha, ref interactable, ref blocks);
         bool apart = canvas.KeepControlsApart;
-        bool here = apart && HasControl(obj);
+        bool here = apart && !inPanel && HasControl(obj);
         nearControl |= here;
         var node = parent;
         bool first = true;
@@ -360,7 +386,8 @@ public sealed partial class UISystem : EngineSystem
         int to = _laid.Count;
         bool below = false;
         var children = obj.Transform.Children;
-        for (int c = 0; c < children.Count; c++) below |= LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks, nearControl);
+        bool childrenInPanel = inPanel || (apart && Draws(obj));
+        for (int c = 0; c < children.Count; c++) below |= LayoutNode(canvas, children[c].SceneObject, node, scale, alpha, interactable, blocks, nearControl, childrenInPanel);
         if (below) for (int i = from; i < to; i++) _laid.Items[i].NearControl = true;
         return here || below;
     }

@@ -89,14 +89,8 @@ public sealed partial class AutoPlayer
     private Button? PathButton()
     {
         // Looked for again only when the one found is gone (a new scene), or none was found and the scene changed.
-        var scene = Scenes.Active;
-        if (Live(_pathButton) || (_pathButton is null && ReferenceEquals(scene, _pathButtonOf))) return _pathButton;
-        _pathButtonOf = scene;
-        _pathButton = null;
-        SceneObject.FindAll(_buttons, includeInactive: true);
-        foreach (var b in _buttons)
-            if (b.SceneObject.Tag == PathButtonTag) { _pathButton = b; break; }
-        _buttons.Clear();
+        if (Live(_pathButton) || (_pathButton is null && ReferenceEquals(Scenes.Active, _pathButtonOf))) return _pathButton;
+        LookForButtons();
         return _pathButton;
     }
 

@@ -202,15 +202,40 @@ public sealed partial class AutoPlayer : Behaviour
     /// <summary>The HUD's step buttons, collected once per scene (they are switched on and off, not created).</summary>
     private Button[] StepButtons()
     {
-        var scene = Scenes.Active;
-        if (!ReferenceEquals(scene, _buttonsOf))
-        {
-            _buttonsOf = scene;
-            var all = SceneObject.FindAll<Button>(includeInactive: true);
-            _stepButtons = all.Where(b => b.SceneObject.Tag == StepTag).ToArray();
-            _nextButtons = all.Where(b => b.SceneObject.Tag == NextTag).ToArray();
-        }
+        if (!ReferenceEquals(Scenes.Active, _buttonsOf)) LookForButtons();
         return _stepButtons;
+    }
+
+    /// <summary>
+    /// One look over the scene's buttons for every kind the player uses (step, Next and path buttons), so a level's
+    /// start walks its tree once for them.
+    /// </summary>
+    private void LookForButtons()
+    {
+        var scene = Scenes.Active;
+        _buttonsOf = scene;
+        SceneObject.FindAll(_buttons, includeInactive: true);
+        int steps = 0, nexts = 0;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var tag = _buttons[i].SceneObject.Tag;
+            if (tag == StepTag) steps++;
+            else if (tag == NextTag) nexts++;
+        }
+        _stepButtons = steps == 0 ? [] : new Button[steps];
+        _nextButtons = nexts == 0 ? [] : new Button[nexts];
+        steps = nexts = 0;
+        _pathButtonOf = scene;
+        _pathButton = null;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            var tag = b.SceneObject.Tag;
+            if (tag == StepTag) _stepButtons[steps++] = b;
+            else if (tag == NextTag) _nextButtons[nexts++] = b;
+            else if (tag == PathButtonTag && _pathButton is null) _pathButton = b;
+        }
+        _buttons.Clear();
     }
 
     private static bool IsPressable(Button b) =>
@@ -229,7 +254,7 @@ public sealed partial class AutoPlayer : Behaviour
         var to = goal.Transform.Position - me.Position;
         to.Y = 0;
         float distance = to.Length();
-        var vehicle = me.SceneObject.Get<Tillwick.Engine.Vehicles.VehicleController>();
+        var vehicle = VehicleOf(me.SceneObject);
         if (vehicle is not null) { Drive(vehicle, to, distance, goal); return; }
 
         if (distance < ArriveDistance) { Note("waiting at", goal.SceneObject.Name); return; }
@@ -250,6 +275,18 @@ public sealed partial class AutoPlayer : Behaviour
         _input.SetAxis("Horizontal", h);
         _input.SetAxis("Vertical", v);
         CheckStuck(me.Position);
+    }
+
+    /// <summary>
+    /// The object's vehicle controller, as <c>Get</c> finds it (the first one not destroyed), looked for by its own
+    /// type: asked every frame, where the generic search's type test was most of the player's own cost.
+    /// </summary>
+    private static Tillwick.Engine.Vehicles.VehicleController? VehicleOf(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Tillwick.Engine.Vehicles.VehicleController v && v.Stage != ComponentStage.Destroyed) return v;
+        return null;
     }
 
     private void Drive(Tillwick.Engine.Vehicles.VehicleController vehicle, Vector3 to, float distance, GoalMarker goal)

@@ -53,7 +53,7 @@ public class Grounder : Asset
             cache?.Begin(offsets, p, rotation, m_GroundCheckDistance, reach, GroundMask);
             for (int i = 0; i < offsets.Length; i++)
             {
-                var origin = rayBase + Vector3.Transform(offsets[i], rotation);
+                var origin = rayBase + MathUtil.Rotate(offsets[i], rotation);
                 if (PhysicsQuery.Cast(origin, -Vector3.UnitY, reach, GroundMask, out var rayHit))
                 {
                     sumY += rayHit.Point.Y;

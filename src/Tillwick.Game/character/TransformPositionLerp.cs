@@ -72,7 +72,7 @@ public class TransformPositionLerp : Behaviour, IUpdateOptimizer
         var t = Transform;
         if (bone is not null)
         {
-            var target = bone.Position + Vector3.Transform(PositionOffset, t.Rotation);
+            var target = bone.Position + MathUtil.Rotate(PositionOffset, t.Rotation);
             t.Position = Vector3.Lerp(t.Position, target, Math.Clamp(dt * speed, 0f, 1f));
         }
         t.Rotation = m_Animator.Transform.Rotation * MathUtil.FromEulerDegrees(RotationOffset);

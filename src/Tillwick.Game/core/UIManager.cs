@@ -47,6 +47,9 @@ public class UIManager : Behaviour, IUpdateOptimizer
         gameManager = GameManager.Instance;
         if (ControlsGroup is not null) ControlsGroup.Alpha = 0f;
         ActionButton?.SceneObject.SetActive(false);
+        // The end sequences' sounds get their voices now: a first Play would make one as the level ends.
+        complete?.Prepare();
+        fail?.Prepare();
     }
 
     public void AddUpdate() => GameManager.AddTick(_tick);

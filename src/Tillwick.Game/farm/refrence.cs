@@ -92,6 +92,9 @@ public class refrence : Behaviour
         _complete = wait;
     }
 
+    // The door's sound gets its voice with the scene: a first Play would make one as the door opens.
+    protected override void OnStarted() => door_audio?.Prepare();
+
     /// <summary>2 s after <see cref="opendoor"/>.</summary>
     private void wait(Animator door)
     {

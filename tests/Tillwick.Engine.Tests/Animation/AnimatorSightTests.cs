@@ -89,6 +89,7 @@ public class AnimatorSightTests
     [InlineData("IK solver")]
     [InlineData("always animated")]
     [InlineData("near the camera")]
+    [InlineData("bone asked for by code")]
     public void A_figure_whose_pose_matters_beyond_drawing_is_posed_out_of_view(string why)
     {
         using var host = new HeadlessHost();
@@ -100,11 +101,55 @@ public class AnimatorSightTests
             case "empty object below a bone": new SceneObject("Socket").Transform.SetParent(body, false); break;
             case "IK solver": anim.SceneObject.Add(new HeadLook { Weight = 0f }); break;
             case "always animated": anim.AnimateWhenUnseen = true; break;
+            case "bone asked for by code": Assert.Same(body, anim.FindBone("Body")); break;
         }
         host.Step(2);
         var before = body.LocalRotation;
         host.Step(20);
         Assert.NotEqual(before, body.LocalRotation);
+    }
+
+    [Fact]
+    public void With_no_frame_drawn_a_figure_in_full_view_skips_its_pose_and_nothing_else_and_gets_it_when_stopped()
+    {
+        using var host = new HeadlessHost();
+        Camera();
+        host.Runtime.GetSystem<AnimatorSightSystem>().FramesDrawn = false;
+        var controller = Controller();
+        // Right in front of the camera, where a drawn figure is always posed.
+        var (anim, body, events) = Figure("Figure", new Vector3(0, 0, 3), controller);
+        var (twin, twinBody, twinEvents) = Figure("Twin", new Vector3(0, 0, 3), controller);
+        twin.AnimateWhenUnseen = true;
+        host.Step(2);
+        var frozen = (body.LocalPosition, body.LocalRotation);
+
+        host.Step(100);
+        Assert.Equal(frozen, (body.LocalPosition, body.LocalRotation));
+        Assert.NotEqual(frozen, (twinBody.LocalPosition, twinBody.LocalRotation));
+        Assert.True(events.Steps.Count >= 1);
+        Assert.Equal(twinEvents.Steps.Count, events.Steps.Count);
+        Assert.Equal(twin.Transform.Position, anim.Transform.Position);
+
+        anim.Enabled = false;
+        Assert.Equal((twinBody.LocalPosition, twinBody.LocalRotation), (body.LocalPosition, body.LocalRotation));
+    }
+
+    [Fact]
+    public void A_bone_of_the_humanoid_map_that_no_clip_turns_counts_as_a_bone_not_as_a_socket()
+    {
+        using var host = new HeadlessHost();
+        Camera();
+        var c = (AnimatorController)AssetDatabase.ReadYamlAsset("animators/walker_rig.yaml",
+            Walker + "\nHumanoid: [ { Bone: RightHand, Path: Body/Hand } ]", typeof(AnimatorController));
+        c.Prepare();
+        var (anim, body, _) = Figure("Figure", new Vector3(0, 0, -40), c);
+        var hand = new SceneObject("Hand"); hand.Transform.SetParent(body, false);
+        var handMesh = new SceneObject("Mesh"); handMesh.Transform.SetParent(hand.Transform, false);
+        handMesh.Add(new MeshRenderer { Mesh = MeshKind.Sphere });
+        host.Step(2);
+        var frozen = body.LocalRotation;
+        host.Step(20);
+        Assert.Equal(frozen, body.LocalRotation);
     }
 
     [Fact]

@@ -37,6 +37,18 @@ public class RootMotionTaker : Behaviour
     protected internal override void OnRootMotion() => Seen += SceneObject.Get<Animator>()!.DeltaPosition;
 }
 
+/// <summary>Takes root motion, and the first time attaches another taker to its object from inside the hook.</summary>
+public class HandlerAttacher : Behaviour
+{
+    public Vector3 Seen;
+    public RootMotionTaker? Attached;
+    protected internal override void OnRootMotion()
+    {
+        Seen += SceneObject.Get<Animator>()!.DeltaPosition;
+        Attached ??= (RootMotionTaker)SceneObject.Add(new RootMotionTaker());
+    }
+}
+
 public class HandReacher : Behaviour
 {
     public Vector3 Target;
@@ -315,6 +327,107 @@ public class AnimatorTests
         swapped.Prepare();
         Assert.Equal(1f, anim.GetFloat("Forward"));
         Assert.Equal(0.25f, anim.GetFloat("Grounded"));
+    }
+
+    [Theory]
+    [InlineData("SetTrigger")]
+    [InlineData("SetBool")]
+    [InlineData("SetInteger")]
+    [InlineData("SetFloat")]
+    [InlineData("SetFloat damped")]
+    public void A_transition_left_untaken_for_frames_of_unchanged_values_is_taken_once_any_setter_changes_one(string setter)
+    {
+        using var host = new HeadlessHost();
+        var c = Load(Controller.Replace("{ Parameter: Jump, Mode: If }", setter == "SetTrigger" ? "{ Parameter: Jump, Mode: If }"
+            : setter == "SetBool" ? "{ Parameter: Grounded, Mode: IfNot }" : "{ Parameter: Forward, Mode: Greater, Threshold: 1.5 }"));
+        var (anim, _) = Rig(host);
+        anim.Controller = c;
+        for (int i = 0; i < 5; i++) anim.Evaluate(0.05f);
+        Assert.False(anim.IsInTransition);
+        switch (setter)
+        {
+            case "SetTrigger": anim.SetTrigger("Jump"); break;
+            case "SetBool": anim.SetBool("Grounded", false); break;
+            case "SetInteger": anim.SetInteger("Forward", 2); break;
+            case "SetFloat": anim.SetFloat("Forward", 2f); break;
+            case "SetFloat damped": while (anim.GetFloat("Forward") <= 1.5f) anim.SetFloat("Forward", 3f, 0.05f, 0.05f); break;
+        }
+        anim.Evaluate(0.05f);
+        Assert.True(anim.NextState.IsName("Air"));
+    }
+
+    [Fact]
+    public void A_blend_follows_its_parameter_from_frame_to_frame_and_thresholds_rebuilt_in_place()
+    {
+        using var host = new HeadlessHost();
+        var (anim, leg) = Rig(host);
+        var c = anim.Controller!;
+        foreach (var (forward, degrees) in new[] { (0.25f, 20f), (0.25f, 20f), (0.75f, 60f), (0f, 0f) })
+        {
+            anim.SetFloat("Forward", forward);
+            anim.Evaluate(0.05f);
+            Assert.Equal(degrees, LegX(leg), 2);
+        }
+        anim.SetFloat("Forward", 0.25f);
+        anim.Evaluate(0.05f);
+        // The walk clip moved to 0.25 and the tables built again: the same value now is the walk pose.
+        c.States[0].Blend!.Motions[1].Threshold = 0.25f;
+        c.Prepare();
+        anim.Evaluate(0.05f);
+        Assert.Equal(40f, LegX(leg), 2);
+    }
+
+    [Fact]
+    public void Enabled_again_an_animator_starts_afresh_on_the_bones_its_paths_name_now()
+    {
+        using var host = new HeadlessHost();
+        var (anim, leg) = Rig(host);
+        anim.SetFloat("Forward", 0.5f);
+        anim.Play("Air");
+        anim.Evaluate(0.1f);
+
+        anim.Enabled = false;
+        anim.Enabled = true;
+        Assert.True(anim.CurrentState.IsName("Move"));
+        Assert.Equal(0f, anim.GetFloat("Forward"));
+        anim.SetFloat("Forward", 0.5f);
+        anim.Evaluate(0.1f);
+        Assert.Equal(40f, LegX(leg), 2);
+
+        // While it was off, the leg and a spare object beside it swapped names; then an arm bone moved elsewhere.
+        var newLeg = new SceneObject("Spare"); newLeg.Transform.SetParent(leg.Parent, false);
+        anim.Enabled = false;
+        anim.Enabled = true;
+        anim.Enabled = false;
+        leg.SceneObject.Name = "OldLeg";
+        newLeg.Name = "Leg";
+        anim.Enabled = true;
+        anim.SetFloat("Forward", 1f);
+        anim.Evaluate(0.1f);
+        Assert.Equal(80f, LegX(newLeg.Transform), 2);
+        Assert.Equal(40f, LegX(leg), 2);
+
+        var hand = anim.GetBoneTransform(BodyBone.RightHand)!;
+        anim.Enabled = false;
+        hand.SetParent(anim.Transform, true);
+        anim.Enabled = true;
+        Assert.Null(anim.GetBoneTransform(BodyBone.RightHand));
+    }
+
+    [Fact]
+    public void A_root_motion_handler_attached_by_another_in_the_same_pass_gets_that_pass()
+    {
+        using var host = new HeadlessHost();
+        var first = new HandlerAttacher();
+        var (anim, _) = Rig(host, first);
+        anim.SetFloat("Forward", 1f);
+        anim.Evaluate(0.5f);
+        Assert.Equal(2f, first.Seen.Z, 3);
+        Assert.NotNull(first.Attached);
+        Assert.Equal(2f, first.Attached!.Seen.Z, 3);
+        anim.Evaluate(0.5f);
+        Assert.Equal(4f, first.Attached.Seen.Z, 3);
+        Assert.Equal(Vector3.Zero, anim.Transform.Position);
     }
 
     [Theory]

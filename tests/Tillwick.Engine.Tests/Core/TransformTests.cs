@@ -75,4 +75,21 @@ public class TransformTests
                     Assert.True(product[r, c] == ours[r, c], $"product {r},{c}: {product[r, c]} against {ours[r, c]}");
         }
     }
+
+    /// <summary>Rotations from Euler angles are the library's, to within the last bits of its sines and cosines, the same way round.</summary>
+    [Fact]
+    public void Euler_angles_give_the_library_rotation()
+    {
+        var random = new Random(99);
+        for (int i = 0; i < 5000; i++)
+        {
+            var e = i < 4
+                ? new Vector3[] { Vector3.Zero, new(90, 0, 0), new(0, 180, 0), new(-30, 725, 400) }[i]
+                : new Vector3((float)(random.NextDouble() * 720 - 360), (float)(random.NextDouble() * 720 - 360), (float)(random.NextDouble() * 720 - 360));
+            var expected = Quaternion.CreateFromYawPitchRoll(e.Y * MathUtil.Deg2Rad, e.X * MathUtil.Deg2Rad, e.Z * MathUtil.Deg2Rad);
+            var actual = MathUtil.FromEulerDegrees(e);
+            Assert.True(MathF.Abs(expected.X - actual.X) < 1e-6f && MathF.Abs(expected.Y - actual.Y) < 1e-6f
+                && MathF.Abs(expected.Z - actual.Z) < 1e-6f && MathF.Abs(expected.W - actual.W) < 1e-6f, $"{e}: {actual} against {expected}");
+        }
+    }
 }

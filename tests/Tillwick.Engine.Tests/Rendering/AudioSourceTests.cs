@@ -122,4 +122,41 @@ public class AudioSourceTests
         }
         finally { host.Dispose(); Restore(); }
     }
+
+    public static TheoryData<string> Restarts => new() { "played again", "unpaused", "the master pause lifted", "a one-shot", "switched on playing" };
+
+    /// <summary>A source whose clip has ended is not visited each frame; whatever makes it sound again brings it back, so its voice keeps time to its end.</summary>
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public void A_quiet_source_keeps_time_again_once_it_sounds(string how)
+    {
+        var (host, src, backend) = Make("PlayOnStart: true");
+        try
+        {
+            float length = src.Clip!.Length;
+            var audio = host.Runtime.GetSystem<AudioSystem>();
+            host.StepSeconds(length + 0.3f);
+            Assert.False(src.IsPlaying);
+            Assert.Equal(0, audio.BusyCount);
+
+            switch (how)
+            {
+                case "played again": src.Play(); break;
+                case "unpaused": src.Play(); src.Pause(); host.StepSeconds(length + 0.3f); src.UnPause(); break;
+                case "the master pause lifted": src.Play(); AudioOutput.Paused = true; host.StepSeconds(length + 0.3f); AudioOutput.Paused = false; break;
+                case "a one-shot": src.PlayOneShot(src.Clip); break;
+                default: src.Enabled = false; src.Play(); src.Enabled = true; break;
+            }
+            var voice = backend.Voices[^1];
+            host.Step();
+            Assert.True(voice.IsPlaying, "it plays in the next frame");
+            Assert.True(voice.Volume >= 0, "and is mixed");
+            host.StepSeconds(length + 0.2f);
+            Assert.False(voice.IsPlaying); // its end was noticed: the voice was moved on every frame
+            Assert.False(src.IsPlaying);
+            host.Step();
+            Assert.Equal(0, audio.BusyCount);
+        }
+        finally { host.Dispose(); Restore(); }
+    }
 }

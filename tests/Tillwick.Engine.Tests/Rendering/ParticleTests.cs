@@ -81,4 +81,46 @@ public class ParticleTests
         Assert.Equal(0, fx.Count);
         Assert.Empty(RenderRegistry.Current.Particles);
     }
+
+    public static TheoryData<string> Wakings => new() { "played", "a burst emitted", "one emitted", "played while switched off, then switched on" };
+
+    /// <summary>An effect that has gone quiet is no longer visited each frame; whatever gives it work again brings it back.</summary>
+    [Theory]
+    [MemberData(nameof(Wakings))]
+    public void A_quiet_effect_moves_again_once_it_has_work(string how)
+    {
+        var (host, fx) = Make(f => { f.Burst = 3; f.Rate = 0; f.Lifetime = 0.25f; f.Speed = 1; f.Spread = 0; });
+        using var _ = host;
+        fx.Play();
+        fx.Stop();
+        host.Step(4); // the burst has died: the effect is quiet
+        var simulation = host.Runtime.GetSystem<ParticleSimulation>();
+        Assert.False(fx.HasParticles);
+        Assert.Equal(0, simulation.BusyCount);
+
+        switch (how)
+        {
+            case "played": fx.Burst = 0; fx.Rate = 20; fx.Play(); break; // emits only as it is simulated
+            case "a burst emitted": fx.Emit(3); break;
+            case "one emitted": fx.EmitOne(fx.Transform.Position, Quaternion.Identity); break;
+            default:
+                fx.SceneObject.SetActive(false);
+                fx.Play();
+                fx.Emit(2);
+                host.Step(2); // nothing moves while it is off
+                Assert.Equal(0f, fx.Particles[0].Age);
+                fx.SceneObject.SetActive(true);
+                break;
+        }
+        host.Step();
+        Assert.True(fx.HasParticles);
+        Assert.Equal(0.1f, fx.Particles[0].Age, 4);
+        float y = fx.Particles[0].Position.Y;
+        host.Step();
+        Assert.True(fx.Particles[0].Position.Y > y, "the particle rises");
+        fx.Stop();
+        host.Step(3);
+        Assert.False(fx.HasParticles);
+        Assert.Equal(0, simulation.BusyCount);
+    }
 }

@@ -16,11 +16,11 @@ public class LayoutUpdateTests
     private sealed class Screen : IDisposable
     {
         public readonly UiFixture F = new();
-        public readonly Button Jump, Run, Caption;
+        public readonly Button Jump, Run, Caption, PanelOk, BarButton;
         public readonly Image Panel, PanelIcon, Dot, OverlayPanel;
         public readonly Label PanelText;
         public readonly UIGroup PanelGroup, OverlayGroup, HolderGroup;
-        public readonly UIRect Markers;
+        public readonly UIRect Markers, Bar;
         public readonly TouchButton Touch;
         public readonly Canvas Overlay;
 
@@ -37,6 +37,10 @@ public class LayoutUpdateTests
             PanelGroup.Alpha = 0.8f;
             PanelText = F.Add<Label>("PanelText", new(100, 50), new(180, 40), Panel.SceneObject, l => l.Raycast = true);
             PanelIcon = F.Add<Image>("PanelIcon", new(300, 120), new(60, 60), Panel.SceneObject);
+            PanelOk = F.Add<Button>("PanelOk", new(340, 170), new(80, 40), Panel.SceneObject); // inside a panel: never kept apart
+            // A plain full-screen container: its button counts as placed against the screen and is kept clear of Jump.
+            Bar = F.Add<UIRect>("Bar", Vector2.Zero, Vector2.Zero, setup: r => { r.AnchorMax = Vector2.One; });
+            BarButton = F.Add<Button>("BarButton", Vector2.Zero, new(120, 60), Bar.SceneObject, b => Corner(b, new(1, 1), new(-90, -65)));
             Markers = F.Add<UIRect>("Markers", Vector2.Zero, Vector2.Zero, setup: r => { r.AnchorMax = Vector2.One; });
             Dot = F.Add<Image>("Dot", new(900, 400), new(34, 34), Markers.SceneObject, i => i.Raycast = false);
 
@@ -66,7 +70,8 @@ public class LayoutUpdateTests
         "an object is switched off", "an element is disabled", "sibling order changes", "an element moves to another parent",
         "an overlay stops taking the pointer", "a canvas goes below another", "the render size changes", "the interface scale changes",
         "touch controls are hidden", "an element is added", "an element is destroyed", "a marker moves while its panel fades",
-        "a stretched container is anchored anew",
+        "a stretched container is anchored anew", "a panel holding a button slides", "the plain container of a kept-apart button moves",
+        "the plain container of a kept-apart button moves back",
     };
 
     [Theory]
@@ -89,6 +94,34 @@ public class LayoutUpdateTests
 
         Assert.Equal(scratch, updated);
         Assert.NotEqual(before, scratch); // the change shows, so the case tests something
+    }
+
+    [Fact]
+    public void A_resting_pointer_hovers_what_a_moving_container_brings_under_it()
+    {
+        // Neither the container nor the image it carries can be hit: only the button inside moving matters.
+        using var f = new UiFixture();
+        var holder = f.Add<UIRect>("Holder", Vector2.Zero, Vector2.Zero, setup: r => r.AnchorMax = Vector2.One);
+        var dot = f.Add<Image>("Dot", new(900, 400), new(34, 34), holder.SceneObject, i => i.Raycast = false);
+        var button = f.Add<Button>("Button", new(200, 200), new(100, 60), holder.SceneObject);
+        var pointer = new Vector2(500, 300);
+        f.PointerAt(pointer);
+        f.Step();
+        Assert.Null(f.Ui.Hovered);
+
+        holder.Position = new(300, 100);
+        f.Step();
+        Assert.Same(button, f.Ui.Hovered);
+        Assert.True(button.IsHovered);
+
+        dot.Position = pointer; // a marker passing under the pointer is not hit
+        f.Step();
+        Assert.Same(button, f.Ui.Hovered);
+
+        holder.Position = new(-300, 0);
+        f.Step();
+        Assert.Null(f.Ui.Hovered);
+        Assert.False(button.IsHovered);
     }
 
     private static void Apply(Screen s, string change)
@@ -125,8 +158,38 @@ public class LayoutUpdateTests
             case "an element is destroyed": SceneObject.DestroyNow(s.PanelIcon.SceneObject); break;
             case "a marker moves while its panel fades": s.Dot.Position = new(120, 600); s.PanelGroup.Alpha = 0.1f; s.OverlayGroup.Alpha = 0.5f; break;
             case "a stretched container is anchored anew": s.Markers.AnchorMin = new(0.5f, 0f); break;
+            case "a panel holding a button slides": s.Panel.Position += new Vector2(0, 37.5f); break;
+            case "the plain container of a kept-apart button moves": s.Bar.Position = new(-40, -10); break;
+            case "the plain container of a kept-apart button moves back":
+                s.Bar.Position = new(-40, -10);
+                f.Step();
+                s.Bar.Position = Vector2.Zero;
+                s.Dot.Position += new Vector2(10, 0); // so that the end state differs from the start
+                break;
             default: throw new ArgumentException(change);
         }
+    }
+
+    [Fact]
+    public void A_panel_first_shown_in_play_is_laid_out_without_allocating()
+    {
+        using var f = new UiFixture();
+        // A screen built whole and then switched on, as a scene load brings it to life: its end panel starts hidden.
+        var hud = new SceneObject("Hud");
+        hud.SetActive(false);
+        var canvas = hud.Add<Canvas>();
+        var panel = new SceneObject("EndPanel");
+        panel.Transform.SetParent(hud.Transform, keepWorld: false);
+        for (int i = 0; i < 40; i++) f.Add<Image>($"Line{i}", new(20 + 30 * i, 300), new(20, 20), panel);
+        panel.SetActive(false);
+        hud.SetActive(true);
+        f.Step(2);
+
+        panel.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Ui.Layout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, canvas.Elements.Count);
     }
 
     /// <summary>Everything the layout decides, and what the pointer would hit on a grid over the screen.</summary>
