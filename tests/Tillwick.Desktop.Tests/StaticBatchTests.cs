@@ -108,8 +108,9 @@ public class StaticBatchTests
         int slotA = batches.Add(a, Matrix4x4.Identity, Color.White, Cube, [Cube], 5, frame: 0);
 
         Assert.Equal(slotA, batches.Find(a, 5, Cube));
-        Assert.True(batches.Keeps(slotA, a, Color.White, 10));
-        Assert.False(batches.Keeps(slotA, a, Color.Red, 10));
+        Assert.True(batches.Keeps(slotA, a, 10));
+        Assert.False(batches.Keeps(slotA, b, 10));
+        Assert.Equal(Color.White, batches.ColorOf(slotA));
         Assert.Equal(-1, batches.Find(a, 6, Cube)); // it moved: its slot is given back
         Assert.False(batches.Holds(slotA, a));
 

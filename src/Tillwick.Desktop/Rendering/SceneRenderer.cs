@@ -87,7 +87,7 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 Model;
         public Vector3 Scale;
         public float Radius, Girth;
-        /// <summary>The instance colour it had when it was last looked at for a batch.</summary>
+        /// <summary>The instance colour it was baked with; before that, the one it had when last looked at for a batch.</summary>
         public EColor Color;
         /// <summary>The prop's slot in the static batches, or -1 while it is drawn as an instance.</summary>
         public int Batch;
@@ -241,11 +241,12 @@ public sealed class SceneRenderer : IDisposable
             var color = Multiply(mat.Color, r.Color);
             if (at.Batch >= 0)
             {
-                if (mat.Shader != ShaderKind.Lit || !_batches.Keeps(at.Batch, r, color, _frame)) Leave(ref at);
+                // at.Color is the colour it was baked with.
+                if (mat.Shader != ShaderKind.Lit || !Same(color, at.Color) || !_batches.Keeps(at.Batch, r, _frame)) Leave(ref at);
             }
             else if (entry.Batchable && mat.Shader == ShaderKind.Lit && color.A >= 1f && _frame - at.StillSince >= (StillFrames << Math.Min(at.Leaves, 6)) && baked < BakesPerFrame)
             {
-                if (color == at.Color) { at.Batch = _batches.Add(r, at.Model, color, mesh, entry.LevelMeshes, transform.Version, _frame); baked++; }
+                if (Same(color, at.Color)) { at.Batch = _batches.Add(r, at.Model, color, mesh, entry.LevelMeshes, transform.Version, _frame); baked++; }
                 else { at.Color = color; at.StillSince = _frame; }
             }
             var center = at.Model.Translation;
@@ -327,7 +328,7 @@ public sealed class SceneRenderer : IDisposable
             at.Batch = _batches.Find(r, transform.Version, mesh);
             at.StillSince = _frame;
             at.Leaves = 0;
-            at.Color = Multiply(r.DrawnMaterial.Color, r.Color);
+            at.Color = at.Batch >= 0 ? _batches.ColorOf(at.Batch) : Multiply(r.DrawnMaterial.Color, r.Color);
         }
         at.Renderer = r;
         at.Mesh = mesh;
@@ -471,6 +472,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static float RowLengthSq(float x, float y, float z) => x * x + y * y + z * z;
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+    private static bool Same(EColor a, EColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
     private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public void Dispose()

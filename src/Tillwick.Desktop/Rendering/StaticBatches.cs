@@ -67,7 +67,6 @@ internal sealed class StaticBatches : IDisposable
         public EColor Color;
         public int TransformVersion, MeshVersion;
         public BakedMesh? Mesh;
-        public int LastFrame;
     }
 
     private readonly List<Chunk> _chunks = new();
@@ -75,6 +74,9 @@ internal sealed class StaticBatches : IDisposable
     private int _slotCount;
     // Every list indexed by slot grows with the slots, so that freeing and compacting never need to.
     private int[] _free = new int[256], _order = new int[256], _orderKeys = new int[256];
+    // What every frame asks of every prop, apart from the rest of its slot: who holds it and when it was last seen.
+    private MeshRenderer?[] _owners = new MeshRenderer?[256];
+    private int[] _seen = new int[256];
     private int _freeCount;
     private readonly Dictionary<MeshRenderer, int> _byRenderer = new(ReferenceEqualityComparer.Instance);
     private readonly bool _gpu;
@@ -122,15 +124,19 @@ internal sealed class StaticBatches : IDisposable
             Array.Resize(ref _free, cap);
             Array.Resize(ref _order, cap);
             Array.Resize(ref _orderKeys, cap);
+            Array.Resize(ref _owners, cap);
+            Array.Resize(ref _seen, cap);
         }
         ref var s = ref _slots[slot];
         s = new Slot
         {
             Renderer = renderer, Chunk = chunkIndex, Levels = levels.Length, Color = color,
-            TransformVersion = transformVersion, Mesh = mesh, MeshVersion = mesh.Version, LastFrame = frame,
+            TransformVersion = transformVersion, Mesh = mesh, MeshVersion = mesh.Version,
         };
         Bake(_chunks[chunkIndex], ref s, model, levels);
         _byRenderer[renderer] = slot;
+        _owners[slot] = renderer;
+        _seen[slot] = frame;
         return slot;
     }
 
@@ -197,20 +203,21 @@ internal sealed class StaticBatches : IDisposable
         Vector3.Dot(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) > 0.99999f && MathF.Abs(a.W - b.W) < 1e-4f;
 
     /// <summary>
-    /// Whether <paramref name="slot"/> still holds <paramref name="renderer"/> baked with <paramref name="color"/>;
-    /// if so, the prop is marked as seen this frame (drawn or not), so that it keeps its place.
+    /// Whether <paramref name="slot"/> still holds <paramref name="renderer"/>; if so, the prop is marked as seen this
+    /// frame (drawn or not), so that it keeps its place.
     /// </summary>
-    public bool Keeps(int slot, MeshRenderer renderer, EColor color, int frame)
+    public bool Keeps(int slot, MeshRenderer renderer, int frame)
     {
-        if ((uint)slot >= (uint)_slotCount) return false;
-        ref var s = ref _slots[slot];
-        if (!ReferenceEquals(s.Renderer, renderer) || s.Color != color) return false;
-        s.LastFrame = frame;
+        if ((uint)slot >= (uint)_slotCount || !ReferenceEquals(_owners[slot], renderer)) return false;
+        _seen[slot] = frame;
         return true;
     }
 
     /// <summary>Whether <paramref name="slot"/> holds <paramref name="renderer"/>.</summary>
-    public bool Holds(int slot, MeshRenderer renderer) => (uint)slot < (uint)_slotCount && ReferenceEquals(_slots[slot].Renderer, renderer);
+    public bool Holds(int slot, MeshRenderer renderer) => (uint)slot < (uint)_slotCount && ReferenceEquals(_owners[slot], renderer);
+
+    /// <summary>The instance colour the prop in <paramref name="slot"/> was baked with.</summary>
+    public EColor ColorOf(int slot) => _slots[slot].Color;
 
     /// <summary>
     /// Lists for this frame's draw the faces of level <paramref name="level"/> (clamped to the prop's levels) of the prop
@@ -223,16 +230,20 @@ internal sealed class StaticBatches : IDisposable
         var chunk = _chunks[s.Chunk];
         int face = s.LevelFace[level], end = face + s.LevelFaces[level];
         var planes = chunk.FacePlane;
-        var src = chunk.Source.AsSpan();
+        var src = chunk.Source;
         var dst = chunk.Draw;
+        var firsts = chunk.FaceFirst;
+        var counts = chunk.FaceCount;
         int d = chunk.DrawCount;
         var eye = new Vector4(camera, -1f);
         for (; face < end; face++)
         {
             // Zero-area faces have a zero plane and are listed: the rasteriser drops them as it always did.
             if (Vector4.Dot(planes[face], eye) < -BehindMargin) continue;
-            int n = chunk.FaceCount[face];
-            src.Slice(chunk.FaceFirst[face], n).CopyTo(dst.AsSpan(d, n));
+            int n = counts[face], from = firsts[face];
+            if (n > 6) { src.AsSpan(from, n).CopyTo(dst.AsSpan(d, n)); d += n; continue; }
+            // Most faces are a triangle or a quad: copied by hand, cheaper than a block copy this small.
+            for (int i = 0; i < n; i++) dst[d + i] = src[from + i];
             d += n;
         }
         chunk.DrawCount = d;
@@ -245,6 +256,7 @@ internal sealed class StaticBatches : IDisposable
         ref var s = ref _slots[slot];
         if (s.Renderer is null) return;
         _byRenderer.Remove(s.Renderer);
+        _owners[slot] = null;
         var chunk = _chunks[s.Chunk];
         chunk.LiveVertices -= s.VertexCount;
         chunk.LiveTriangles -= s.SourceCount / 3;
@@ -257,7 +269,7 @@ internal sealed class StaticBatches : IDisposable
     public void Forget(int frame)
     {
         for (int i = 0; i < _slotCount; i++)
-            if (_slots[i].Renderer is not null && frame - _slots[i].LastFrame > ForgetFrames) Release(i);
+            if (_owners[i] is not null && frame - _seen[i] > ForgetFrames) Release(i);
     }
 
     /// <summary>The triangles listed this frame in shared mesh <paramref name="chunk"/> (tests).</summary>
@@ -348,6 +360,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var c in _chunks) c.Gpu?.Dispose();
         _chunks.Clear();
         _byRenderer.Clear();
+        Array.Clear(_owners);
         _slotCount = 0;
         _freeCount = 0;
     }
