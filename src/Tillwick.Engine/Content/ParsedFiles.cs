@@ -97,6 +97,9 @@ internal static class ParsedFiles
         foreach (var p in paths) Schedule(p);
     }
 
+    /// <summary>Starts parsing one file (and what it names) on a worker thread; does not wait.</summary>
+    public static void ReadAhead(string path) => Schedule(path);
+
     private static void Schedule(string path)
     {
         string full;

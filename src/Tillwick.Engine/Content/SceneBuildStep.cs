@@ -9,6 +9,12 @@ namespace Tillwick.Engine.Content;
 public interface ISceneBuildStep
 {
     void BuildStep(SceneBuildSite site);
+
+    /// <summary>
+    /// Called as soon as the component is made, while the rest of the file is still being built: the place to start
+    /// reading, on worker threads, the prefabs that <see cref="BuildStep"/> will place (<see cref="PrefabFiles.ReadAhead"/>).
+    /// </summary>
+    void BuildStarted() { }
 }
 
 /// <summary>What a build step may do: find objects of the scene being built, place prefabs, report errors.</summary>

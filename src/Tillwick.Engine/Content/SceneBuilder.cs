@@ -182,7 +182,11 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             else if (ValueReader.Read(enabledNode, typeof(bool), ctx, _ => { }) is bool on) behaviour.Enabled = on;
         }
         ValueReader.ReadFields(component, map, ctx, "type", "enabled");
-        if (component is ISceneBuildStep step) ctx.BuildSteps.Add((step, obj));
+        if (component is ISceneBuildStep step)
+        {
+            ctx.BuildSteps.Add((step, obj));
+            step.BuildStarted();
+        }
     }
 
     /// <summary>Runs the build steps of the objects built so far, and of the objects they place, in order.</summary>
@@ -272,4 +276,7 @@ public static class PrefabFiles
     /// name, so that building the scene finds them parsed; it does not wait for them.
     /// </summary>
     public static void Prefetch(YamlNode root) => ParsedFiles.Prefetch(root);
+
+    /// <summary>Starts parsing the prefab at <paramref name="path"/> (content-relative), and what it names, on a worker thread; does not wait.</summary>
+    public static void ReadAhead(string path) => ParsedFiles.ReadAhead(path);
 }

@@ -49,6 +49,7 @@ public static class SceneLoader
     {
         var (file, root) = ReadSceneNode(name);
         PrefabFiles.Prefetch(root);
+        if (PoolWork.AnyQueued) TypeWarmup.Start();
         var scene = Build(root, name, file, mode);
         Runtime.Current.Scenes.Activate(scene);
         CastCacheWarmup.Finish();
@@ -174,6 +175,7 @@ public sealed class SceneLoadOperation
             {
                 var (file, root) = SceneLoader.ReadSceneNode(_name);
                 PrefabFiles.Prefetch(root);
+                if (PoolWork.AnyQueued) TypeWarmup.Start();
                 _parsed = (file, root);
                 Progress = 0.5f;
                 return;

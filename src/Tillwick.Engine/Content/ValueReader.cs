@@ -127,12 +127,21 @@ public static class ValueReader
     private static FieldInfo? FieldOf(Type type, string name)
     {
         lock (_fields)
+            if (_fields.TryGetValue(type, out var known) && known.TryGetValue(name, out var field)) return field;
+        // Looked up outside the lock: a worker warming the table for other types (see TypeWarmup) does not hold up the build.
+        var found = type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null;
+        lock (_fields)
         {
             if (!_fields.TryGetValue(type, out var byName)) _fields[type] = byName = new Dictionary<string, FieldInfo?>(StringComparer.Ordinal);
-            if (!byName.TryGetValue(name, out var field))
-                byName[name] = field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null;
-            return field;
+            byName.TryAdd(name, found);
+            return found;
         }
+    }
+
+    /// <summary>Looks up every public field of <paramref name="type"/> ahead of a read (a worker thread, during a load).</summary>
+    internal static void WarmFields(Type type)
+    {
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance)) FieldOf(type, f.Name);
     }
 
     private sealed class PendingMarker { public static readonly PendingMarker Value = new(); }

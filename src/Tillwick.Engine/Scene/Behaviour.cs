@@ -174,17 +174,15 @@ internal static class HookTable
 
     public static HookSet For(Type type)
     {
-        lock (_cache)
+        lock (_cache) if (_cache.TryGetValue(type, out var known)) return (HookSet)known;
+        // Looked up outside the lock: a worker warming the table for other types (see TypeWarmup) does not hold up the build.
+        HookSet set = 0;
+        foreach (var hook in _hooks)
         {
-            if (_cache.TryGetValue(type, out var known)) return (HookSet)known;
-            HookSet set = 0;
-            foreach (var hook in _hooks)
-            {
-                var m = type.GetMethod(hook.Name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, hook.Args, null);
-                if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= hook.Flag;
-            }
-            _cache[type] = set;
-            return set;
+            var m = type.GetMethod(hook.Name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, hook.Args, null);
+            if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= hook.Flag;
         }
+        lock (_cache) _cache.TryAdd(type, set);
+        return set;
     }
 }

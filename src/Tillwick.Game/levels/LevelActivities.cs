@@ -6,6 +6,17 @@ namespace Tillwick.Game;
 
 public class LevelActivities : Behaviour, ISceneBuildStep
 {
+    // The levels' prefabs are parsed on worker threads while the rest of the scene is built. A broken list of levels
+    // is told by the build step.
+    public void BuildStarted()
+    {
+        IReadOnlyList<LevelEntry> levels;
+        try { levels = LevelList.Levels; }
+        catch (ContentException) { return; }
+        foreach (var level in levels)
+            if (level.Prefab is { } prefab) PrefabFiles.ReadAhead(prefab);
+    }
+
     public void BuildStep(SceneBuildSite site)
     {
         foreach (var level in LevelList.Levels)
