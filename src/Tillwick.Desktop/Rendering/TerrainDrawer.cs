@@ -29,12 +29,15 @@ internal sealed class TerrainDrawer : IDisposable
     private Vector3 _origin;
 
     // Grass: the tufts of each chunk baked in world space into a few static meshes (as many chunks to a mesh as its
-    // 16-bit indices allow), each chunk a run of indices. Within a chunk a third of the tufts, spread over all of it,
-    // come first, then more up to a half, then the rest, so a thinned chunk is the start of its run; after them, the
-    // same third again as single wider blades, for the farthest chunks, where a tuft is a few pixels high.
+    // 16-bit indices allow). Within a chunk a third of the tufts, spread over all of it, come first, then more up to a
+    // half, then the rest; after them the same third again as single wider blades, for the farthest chunks, where a
+    // tuft is a few pixels high. A mesh's indices hold three lists, each chunk after chunk: every tuft, the first half
+    // of each chunk's tufts, and the far blades; so neighbouring chunks thinned alike are one index range, one call.
     private int _tuftVertices = 1, _tuftIndices, _farVertices = 1, _farIndices;
     private readonly List<GpuMesh> _grassMeshes = new();
-    private int[] _chunkMesh = [], _chunkFirstIndex = [], _chunkFarFirstIndex = [];
+    private int[] _chunkMesh = [], _chunkFirstIndex = [], _chunkHalfFirstIndex = [], _chunkFarFirstIndex = [];
+    // Where each chunk's tufts and far blades start in its mesh's vertices.
+    private int[] _chunkVertex = [], _chunkFarVertex = [];
     private int[] _chunkThird = [], _chunkHalf = [], _chunkCount = [];
     private Vector3[] _chunkCenter = [];
     private float _chunkRadius;
@@ -130,12 +133,13 @@ internal sealed class TerrainDrawer : IDisposable
             if (d2 > reach * reach) continue;
             if (!view.Sees(center, _chunkRadius)) continue;
             float d = MathF.Sqrt(d2) - _chunkRadius;
-            bool far = d >= mid;
-            int drawn = d < near ? n : far ? _chunkThird[c] : _chunkHalf[c];
+            bool far = d >= mid, whole = d < near;
+            int drawn = whole ? n : far ? _chunkThird[c] : _chunkHalf[c];
             if (drawn == 0) continue;
             vertices += drawn * (far ? _farVertices : _tuftVertices);
             int mesh = _chunkMesh[c];
-            int first = far ? _chunkFarFirstIndex[c] : _chunkFirstIndex[c], count = drawn * (far ? _farIndices : _tuftIndices);
+            int first = far ? _chunkFarFirstIndex[c] : whole ? _chunkFirstIndex[c] : _chunkHalfFirstIndex[c];
+            int count = drawn * (far ? _farIndices : _tuftIndices);
             if (mesh == runMesh && runStart + runCount == first) { runCount += count; continue; }
             if (runCount > 0) { _grassMeshes[runMesh].DrawRange(one, runStart, runCount); draws++; }
             runMesh = mesh; runStart = first; runCount = count;
@@ -309,7 +313,8 @@ internal sealed class TerrainDrawer : IDisposable
         int n = chunks * chunks;
         if (_chunkCount.Length != n)
         {
-            _chunkMesh = new int[n]; _chunkFirstIndex = new int[n]; _chunkFarFirstIndex = new int[n];
+            _chunkMesh = new int[n]; _chunkFirstIndex = new int[n]; _chunkHalfFirstIndex = new int[n]; _chunkFarFirstIndex = new int[n];
+            _chunkVertex = new int[n]; _chunkFarVertex = new int[n];
             _chunkThird = new int[n]; _chunkHalf = new int[n]; _chunkCount = new int[n]; _chunkFill = new int[n];
             _chunkCenter = new Vector3[n];
         }
@@ -364,16 +369,19 @@ internal sealed class TerrainDrawer : IDisposable
         int maxTufts = 65535 / (_tuftVertices + _farVertices);
         var pos = _pos; var nor = _nor; var col = _col; var idx = _idx; var order = _order;
         pos.EnsureCapacity(65535); nor.EnsureCapacity(65535); col.EnsureCapacity(65535);
-        idx.EnsureCapacity(maxTufts * (_tuftIndices + _farIndices));
+        // A mesh holds at most 65,535 / tuft vertices tufts: each once in the first list, at most half of them in the
+        // second, at most a third as far blades.
+        idx.EnsureCapacity(65535 / _tuftVertices * (_tuftIndices + (_tuftIndices + 1) / 2 + (_farIndices + 2) / 3) + 3 * (_tuftIndices + _farIndices));
         order.EnsureCapacity(maxTufts);
         _tuftCount = 0;
+        int meshFirstChunk = 0;
         for (int i = 0, start = 0; i < n; i++)
         {
             int end = _chunkFill[i]; // where this chunk's tufts end, after the fill above
             int count = Math.Min(end - start, maxTufts);
-            if (pos.Count + count * (_tuftVertices + _farVertices) > 65535) FlushGrassMesh(pos, nor, col, idx);
+            if (pos.Count + count * (_tuftVertices + _farVertices) > 65535) { FlushGrassMesh(meshFirstChunk, i, pos, nor, col, idx); meshFirstChunk = i; }
             _chunkMesh[i] = _grassMeshesUsed;
-            _chunkFirstIndex[i] = idx.Count;
+            _chunkVertex[i] = pos.Count;
             // A third (every third tuft), then to a half (one in six more), then the rest: each step spread over the chunk.
             order.Clear();
             for (int k = 0; k < count; k++) if (k % 3 == 0) order.Add(start + k);
@@ -383,15 +391,15 @@ internal sealed class TerrainDrawer : IDisposable
             for (int k = 0; k < count; k++) if (k % 3 != 0 && k % 6 != 2) order.Add(start + k);
             _chunkCount[i] = count;
             _tuftCount += count;
-            foreach (int k in order) AddTuft(tuft, _tuftModel[k], _tuftColor[k], pos, nor, col, idx);
-            _chunkFarFirstIndex[i] = idx.Count;
-            for (int j = 0; j < _chunkThird[i]; j++) AddTuft(farTuft, _tuftModel[order[j]], _tuftColor[order[j]], pos, nor, col, idx);
+            foreach (int k in order) AddTuft(tuft, _tuftModel[k], _tuftColor[k], pos, nor, col);
+            _chunkFarVertex[i] = pos.Count;
+            for (int j = 0; j < _chunkThird[i]; j++) AddTuft(farTuft, _tuftModel[order[j]], _tuftColor[order[j]], pos, nor, col);
             int cr = i / chunks, cc = i % chunks;
             float x = origin.X + (cc + 0.5f) * ChunkCells * cw, z = origin.Z + (cr + 0.5f) * ChunkCells * cl;
             _chunkCenter[i] = new Vector3(x, _terrain.GetHeight(x, z), z);
             start = end;
         }
-        FlushGrassMesh(pos, nor, col, idx);
+        FlushGrassMesh(meshFirstChunk, n, pos, nor, col, idx);
         // Meshes the grass no longer fills are let go.
         for (int i = _grassMeshes.Count - 1; i >= _grassMeshesUsed; i--) { _grassMeshes[i].Dispose(); _grassMeshes.RemoveAt(i); }
         _chunkRadius = 0.75f * ChunkCells * MathF.Max(cw, cl) + 4f;
@@ -403,9 +411,8 @@ internal sealed class TerrainDrawer : IDisposable
     /// One tuft in world space: the tuft mesh's vertices through <paramref name="model"/>, its vertex colours tinted by
     /// <paramref name="color"/>, and in alpha how far each vertex sways (<see cref="GrassSway"/> metres at the tips).
     /// </summary>
-    private static void AddTuft(BakedMesh tuft, in Matrix4x4 model, EColor color, List<Vector3> pos, List<Vector3> nor, List<EColor> col, List<int> idx)
+    private static void AddTuft(BakedMesh tuft, in Matrix4x4 model, EColor color, List<Vector3> pos, List<Vector3> nor, List<EColor> col)
     {
-        int first = pos.Count;
         for (int v = 0; v < tuft.Vertices.Length; v++)
         {
             var local = tuft.Vertices[v];
@@ -415,7 +422,14 @@ internal sealed class TerrainDrawer : IDisposable
             var k = tuft.Colors is { Length: > 0 } cs ? cs[v] : EColor.White;
             col.Add(new EColor(k.R * color.R, k.G * color.G, k.B * color.B, GrassSway * local.Y));
         }
-        foreach (int i in tuft.Indices) idx.Add(first + i);
+    }
+
+    /// <summary>Adds the indices of <paramref name="tufts"/> copies of <paramref name="mesh"/> whose vertices start at <paramref name="vertex"/>.</summary>
+    private static void AddTuftIndices(BakedMesh mesh, int vertex, int tufts, List<int> idx)
+    {
+        int stride = mesh.Vertices.Length;
+        for (int j = 0; j < tufts; j++, vertex += stride)
+            foreach (int i in mesh.Indices) idx.Add(vertex + i);
     }
 
     /// <summary>
@@ -435,9 +449,15 @@ internal sealed class TerrainDrawer : IDisposable
     /// <summary>How far the tip of a tuft sways in the wind, in metres.</summary>
     private const float GrassSway = 0.08f;
 
-    private void FlushGrassMesh(List<Vector3> pos, List<Vector3> nor, List<EColor> col, List<int> idx)
+    /// <summary>Uploads the vertices gathered for chunks <paramref name="firstChunk"/> up to (not with) <paramref name="endChunk"/>
+    /// as one mesh, with their three index lists.</summary>
+    private void FlushGrassMesh(int firstChunk, int endChunk, List<Vector3> pos, List<Vector3> nor, List<EColor> col, List<int> idx)
     {
         if (pos.Count == 0) return;
+        var tuft = _tuftSource!; var far = _farTuftMesh!;
+        for (int i = firstChunk; i < endChunk; i++) { _chunkFirstIndex[i] = idx.Count; AddTuftIndices(tuft, _chunkVertex[i], _chunkCount[i], idx); }
+        for (int i = firstChunk; i < endChunk; i++) { _chunkHalfFirstIndex[i] = idx.Count; AddTuftIndices(tuft, _chunkVertex[i], _chunkHalf[i], idx); }
+        for (int i = firstChunk; i < endChunk; i++) { _chunkFarFirstIndex[i] = idx.Count; AddTuftIndices(far, _chunkFarVertex[i], _chunkThird[i], idx); }
         if (_grassMeshesUsed == _grassMeshes.Count) _grassMeshes.Add(new GpuMesh());
         var mesh = _grassMeshes[_grassMeshesUsed++];
         mesh.Upload(
