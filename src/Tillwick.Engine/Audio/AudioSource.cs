@@ -203,6 +203,8 @@ public sealed class AudioSystem : EngineSystem
     internal void Add(AudioSource s)
     {
         if (!_sources.Contains(s)) _sources.Add(s);
+        // Room on the busy list for every source, made as sources are switched on (with the scene), not in play.
+        if (_busy.Capacity < _sources.Count) _busy.Capacity = Math.Max(_sources.Count, _busy.Capacity * 2);
         if (s.NeedsUpdate(pauseChanged: false)) Wake(s);
     }
 

@@ -87,7 +87,9 @@ public sealed class ParticleEffect : Behaviour
     {
         if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
         _simulation = Runtime.Current.GetSystem<ParticleSimulation>();
-        RenderRegistry.Add(RenderRegistry.Current.Particles, this);
+        var listed = RenderRegistry.Current.Particles;
+        RenderRegistry.Add(listed, this);
+        _simulation.Reserve(listed.Count);
         if (IsPlaying || _count > 0) _simulation.Wake(this);
     }
 
@@ -221,6 +223,12 @@ public sealed class ParticleSimulation : EngineSystem
 
     /// <summary>The effects visited this frame: playing or with live particles (and those that just stopped being so).</summary>
     internal int BusyCount => _busy.Count;
+
+    /// <summary>Room on the busy list for <paramref name="effects"/> effects, made as effects are switched on (with the scene), not in play.</summary>
+    internal void Reserve(int effects)
+    {
+        if (_busy.Capacity < effects) _busy.Capacity = Math.Max(effects, _busy.Capacity * 2);
+    }
 
     internal void Wake(ParticleEffect effect)
     {
