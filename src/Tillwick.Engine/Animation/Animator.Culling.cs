@@ -146,7 +146,7 @@ public sealed partial class Animator
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            bool bone = Array.IndexOf(_bones, child) >= 0 || _humanoid is { } map && Array.IndexOf(map, child) >= 0;
+            bool bone = Array.IndexOf(_bones, child) >= 0 || Array.IndexOf(_humanoid, child) >= 0;
             if (!OnlyMeshes(child, bone)) return false;
         }
         return true;

@@ -46,7 +46,7 @@ public sealed partial class Animator
     /// <summary>Puts the humanoid bones back to the pose the animation gave them before the last IK pass.</summary>
     private void RestorePreIKPose()
     {
-        if (!_preIKSaved || _humanoid is null) return;
+        if (!_preIKSaved) return;
         _preIKSaved = false;
         for (int i = 0; i < _humanoid.Length; i++)
         {
@@ -62,7 +62,7 @@ public sealed partial class Animator
     private void SavePreIKPose()
     {
         HumanoidBone(BodyBone.Hips);
-        var bones = _humanoid!;
+        var bones = _humanoid;
         if (_preIKRot is null || _preIKRot.Length != bones.Length)
         {
             _preIKRot = new Quaternion[bones.Length];

@@ -12,7 +12,9 @@ public sealed partial class Animator
     private float[] _rotW = [];
     private Vector3[] _posAcc = [];
     private float[] _posW = [];
-    private Transform?[]? _humanoid;
+    // Made with the animator: the map is first bound when something asks for a bone or looks below the bones, which
+    // may be in play (an animator enabled late).
+    private readonly Transform?[] _humanoid = new Transform?[BodyBoneCount];
     private bool _humanoidBound;
     private static readonly int BodyBoneCount = Enum.GetValues<BodyBone>().Length;
     private Vector3 _rootVelocity;
@@ -38,16 +40,7 @@ public sealed partial class Animator
         if (!kept || !ReferenceEquals(Rig, _humanoidRig)) _humanoidBound = false;
         // (Bones looked for before the animator is on its object are none: those are not kept.)
         _bonesOf = IsAlive ? _bound : null; _bonesOfTables = _bound?.Version ?? 0; _bonesOfHierarchy = SceneObject.HierarchyVersion;
-        // A controller switched for one with as many bones (the farmer's models) keeps the arrays.
-        if (_bones.Length != n)
-        {
-            _bones = new Transform?[n];
-            _restRot = new Quaternion[n];
-            _restPos = new Vector3[n];
-            _rotAcc = new Vector4[n]; _rotW = new float[n];
-            _posAcc = new Vector3[n]; _posW = new float[n];
-            _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
-        }
+        SizeBoneArrays(n);
         ForgetPose();
         for (int i = 0; i < n; i++)
         {
@@ -57,6 +50,18 @@ public sealed partial class Animator
             _restPos[i] = t?.LocalPosition ?? Vector3.Zero;
         }
         return kept;
+    }
+
+    /// <summary>Sizes the per-bone arrays for <paramref name="n"/> bones; a controller switched for one with as many bones (the farmer's models) keeps them.</summary>
+    private void SizeBoneArrays(int n)
+    {
+        if (_bones.Length == n) return;
+        _bones = new Transform?[n];
+        _restRot = new Quaternion[n];
+        _restPos = new Vector3[n];
+        _rotAcc = new Vector4[n]; _rotW = new float[n];
+        _posAcc = new Vector3[n]; _posW = new float[n];
+        _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
     }
 
     /// <summary>A bone by path below this object; when the path does not start here, below the first descendant named like its first step.</summary>
@@ -88,10 +93,9 @@ public sealed partial class Animator
     private Transform? HumanoidBone(BodyBone bone)
     {
         EnsureBound();
-        if (_humanoid is null || !_humanoidBound)
+        if (!_humanoidBound)
         {
-            if (_humanoid is null) _humanoid = new Transform?[BodyBoneCount];
-            else Array.Clear(_humanoid);
+            Array.Clear(_humanoid);
             _humanoidBound = true;
             _humanoidRig = Rig;
             var map = Rig?.Bones ?? _bound?.Humanoid ?? [];

@@ -299,14 +299,15 @@ public sealed partial class Animator
     }
 
     /// <summary>
-    /// Resolves the receivers of every clip event of the bound controller on this object's behaviours now (when the
-    /// controller is bound), so that the first footstep or action event in play does not pay for the reflection.
+    /// Resolves the receivers of every clip event of <paramref name="controller"/> on this object's behaviours now (as
+    /// the animator is made, and when a controller is bound), so that the first footstep or action event in play does
+    /// not pay for the reflection.
     /// </summary>
-    private void PrepareEventReceivers()
+    private void PrepareEventReceivers(AnimatorController? controller)
     {
-        if (_bound is null || !IsAlive) return;
+        if (controller is null || !IsAlive) return;
         var comps = SceneObject.Components;
-        foreach (var clip in _bound.Clips)
+        foreach (var clip in controller.Clips)
             foreach (var e in clip.Events)
                 for (int i = 0; i < comps.Count; i++)
                     if (comps[i] is Behaviour b) EventReceiver(b.GetType(), e.Function);

@@ -39,6 +39,28 @@ public sealed partial class Animator : Behaviour
     /// <summary>Whether a controller is bound and has states.</summary>
     public bool HasController => EnsureBound() is { States.Length: > 0 };
 
+    /// <summary>
+    /// The working memory for the controller is made with the scene, also for an animator that is off until play
+    /// switches it on (a barn door, the harvester's reel): its first enable then finds it ready.
+    /// </summary>
+    protected internal override void OnCreated()
+    {
+        if (Controller is not { } c) return;
+        SizeParameterArrays(c.Parameters.Length);
+        SizeBoneArrays(c.BonePaths.Count);
+        int motions = 0;
+        foreach (var s in c.States) motions = Math.Max(motions, s.MotionClips.Length);
+        if (_weights.Length < motions) _weights = new float[motions];
+        if (_weights1.Length < motions) _weights1 = new float[motions];
+        PrepareEventReceivers(c);
+    }
+
+    private void SizeParameterArrays(int count)
+    {
+        if (_values.Length == count) return;
+        _values = new float[count]; _dampVelocity = new float[count]; _heldValues = new float[count];
+    }
+
     protected internal override void OnEnabled()
     {
         _bound = null;
@@ -155,7 +177,7 @@ public sealed partial class Animator : Behaviour
         var c = _bound;
         // Binding again to a controller with as many parameters (enabling again, a cutscene's swap) keeps the arrays.
         int count = c?.Parameters.Length ?? 0;
-        if (_values.Length != count) { _values = new float[count]; _dampVelocity = new float[count]; _heldValues = new float[count]; }
+        if (_values.Length != count) SizeParameterArrays(count);
         else Array.Clear(_dampVelocity);
         for (int i = 0; i < _values.Length; i++)
         {
@@ -163,7 +185,7 @@ public sealed partial class Animator : Behaviour
             _values[i] = p.Kind is ParameterKind.Bool or ParameterKind.Trigger ? (p.Default != 0 ? 1f : 0f) : p.Default;
         }
         _valuesVersion++;
-        if (!BindBones()) PrepareEventReceivers();
+        if (!BindBones()) PrepareEventReceivers(c);
         _preIKSaved = false;
         _posePending = false; _cullStructure = -1; _measuredCount = -1;
         _current = Playing.None; _next = Playing.None;

@@ -415,6 +415,35 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_animator_off_from_the_start_makes_nothing_when_play_first_switches_it_on()
+    {
+        using var host = new HeadlessHost();
+        var (warm, _) = Rig(host, new EventReceiver());
+        // (Without the journal's state behaviours: they write into a list that grows.)
+        warm.Controller = Load(Controller.Replace("Function: Step, Argument: left", "Function: Stamp")
+            .Replace("Behaviours: [ { type: StateJournal, Label: move } ]", "").Replace("Behaviours: [ { type: StateJournal, Label: air } ]", ""));
+        warm.Enabled = false; warm.Enabled = true;
+        warm.SetFloat("Forward", 0.5f);
+        for (int i = 0; i < 10; i++) warm.Evaluate(0.1f);
+
+        var door = new SceneObject("Door");
+        var hips = new SceneObject("Hips"); hips.Transform.SetParent(door.Transform, false);
+        new SceneObject("Leg").Transform.SetParent(hips.Transform, false);
+        door.Add(new EventReceiver());
+        var anim = (Animator)door.Add(new Animator { Controller = warm.Controller, Enabled = false });
+        host.Step(2);
+        Assert.False(anim.IsActiveAndEnabled);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        anim.Enabled = true;
+        anim.SetFloat("Forward", 0.5f);
+        for (int i = 0; i < 10; i++) anim.Evaluate(0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(anim.CurrentState.IsName("Move"));
+        Assert.Equal(1, door.Get<EventReceiver>()!.Stamps);
+    }
+
+    [Fact]
     public void A_root_motion_handler_attached_by_another_in_the_same_pass_gets_that_pass()
     {
         using var host = new HeadlessHost();
