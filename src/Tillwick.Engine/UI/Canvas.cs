@@ -74,9 +74,12 @@ public sealed class Canvas : Behaviour
         return match switch { CanvasMatch.Height => sy, CanvasMatch.Width => sx, _ => MathF.Min(sx, sy) };
     }
 
+    // Room for every element of the tree, shown or not, made with the scene (a canvas switched on first in play, or a
+    // panel shown late, then grows nothing), or when enabled for a canvas made in code.
+    protected internal override void EnginePrepare() => DrawList.EnsureCapacity(CountElements(SceneObject));
+
     protected internal override void OnEnabled()
     {
-        // Room for every element of the tree, shown or not: a panel shown late in play then grows nothing.
         DrawList.EnsureCapacity(CountElements(SceneObject));
         Runtime.Current.GetSystem<UISystem>().Register(this);
     }

@@ -192,6 +192,31 @@ public class LayoutUpdateTests
         Assert.Equal(40, canvas.Elements.Count);
     }
 
+    [Fact]
+    public void A_canvas_of_the_scene_first_switched_on_in_play_is_laid_out_without_allocating()
+    {
+        using var f = new UiFixture();
+        // Two like step screens, hidden at load: switching the first on warms the engine's own lists.
+        var images = string.Concat(Enumerable.Range(0, 40).Select(i => $"\n      - {{ name: Line{i}, components: [{{ type: Image, Position: [{20 + 30 * i}, 300], Size: [20, 20] }}] }}"));
+        var screens = string.Concat(new[] { "First", "Second" }.Select(n => $"\n  - name: {n}\n    active: false\n    components: [{{ type: Canvas }}]\n    children:{images}"));
+        var scene = SceneLoader.LoadText("objects:" + screens, mode: SceneLoadMode.Additive);
+        var first = scene.FindPath("First")!;
+        for (int i = 0; i < 3; i++)
+        {
+            f.Step(1);
+            first.SetActive(i % 2 == 0);
+            f.Ui.Layout();
+        }
+        f.Step(2);
+
+        var second = scene.FindPath("Second")!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.SetActive(true);
+        f.Ui.Layout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, second.Get<Canvas>()!.Elements.Count);
+    }
+
     /// <summary>Everything the layout decides, and what the pointer would hit on a grid over the screen.</summary>
     private static string Describe(UISystem ui)
     {
