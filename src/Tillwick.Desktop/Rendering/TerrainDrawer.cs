@@ -13,18 +13,25 @@ internal sealed class TerrainDrawer : IDisposable
     private readonly Terrain _terrain;
     private readonly GpuMesh _ground = new();
     // The ground is cut into blocks of GroundBlockCells × GroundBlockCells cells. Each block has up to three levels of
-    // detail: every grid point, every second, every fourth inside the block; along the block's edges every level keeps
-    // every grid point (the coarse inside is fanned out to them), so neighbours at different levels meet without cracks.
-    // The triangles are laid out level after level and, within a level, block after block (row after row of blocks),
-    // so neighbouring blocks in view at the same level are drawn as one index range and the rest is never sent to the
-    // rasteriser.
-    private const int GroundBlockCells = 8, GroundLevels = 3;
+    // detail: every grid point, every second, every fourth. Neighbouring blocks drawn are at most one level apart, and
+    // along an edge shared with a finer neighbour a block takes that neighbour's spacing (the coarse inside is fanned
+    // out to those points), so both sides of every edge use the same grid points: no cracks, no T-junctions.
+    // Each coarse level therefore has sixteen forms of a block, one for each set of its sides that meet a finer
+    // neighbour. The triangles are laid out level after level, within a coarse level form after form, and within
+    // that block after block (row after row of blocks), so neighbouring blocks in view drawn alike are one index range.
+    private const int GroundBlockCells = 8, GroundLevels = 3, Forms = 16;
+    internal const int FinerLeft = 1, FinerRight = 2, FinerBottom = 4, FinerTop = 8;
+    // Per level, per form × block (form 0 only at level 0): first index, index count, grid points used.
     private readonly int[][] _blockFirstIndex = new int[GroundLevels][], _blockIndexCount = new int[GroundLevels][];
     private readonly int[][] _blockVertexCount = new int[GroundLevels][];
-    // How far (metres) a block's level strays from the full grid: in height, and in colour (0..1 a channel).
+    // How far (metres) a block's level strays from the full grid: in height, and in colour (0..1 a channel), with
+    // every side at the level's own spacing (a side that takes a finer neighbour's points strays less).
     private readonly float[][] _blockHeightError = new float[GroundLevels][], _blockColourError = new float[GroundLevels][];
     private Vector3[] _blockCenter = [];
     private float[] _blockRadius = [];
+    private int[] _blockMaxLevel = [], _blockLevel = [], _blockForm = [];
+    private bool[] _blockSeen = [];
+    private int _blocksAcross;
     private int _heightsVersion = -1, _splatVersion = -1, _detailVersion = -1, _grassHeightsVersion = -1;
     private Vector3 _origin;
 
@@ -71,43 +78,120 @@ internal sealed class TerrainDrawer : IDisposable
 
     /// <summary>
     /// Draws the ground blocks that <paramref name="view"/> sees, each at the coarsest level whose error stays within
-    /// <see cref="GroundPixelError"/> and the colour tolerance at its distance, neighbours in the index list in one call;
-    /// returns the calls made.
+    /// <see cref="GroundPixelError"/> and the colour tolerance at its distance (finer where a neighbour needs it to stay
+    /// within one level), neighbours in the index list in one call; returns the calls made.
     /// </summary>
     public int DrawGround(in CameraView view, InstanceData[] one)
     {
         one[0] = new InstanceData(Matrix4x4.Identity, EColor.White);
+        int count = _blockCenter.Length;
+        if (count == 0) return 0;
+        ChooseGroundLevels(view);
         int draws = 0, runStart = 0, runCount = 0, vertices = 0;
-        // Blocks in the order of the index list: level by level, so a run never crosses levels.
+        // Blocks in the order of the index list: level by level, form by form.
         for (int level = 0; level < GroundLevels; level++)
         {
             var first = _blockFirstIndex[level];
-            if (first is null) break;
-            var count = _blockIndexCount[level];
-            for (int b = 0; b < _blockCenter.Length; b++)
-            {
-                if (!view.Sees(_blockCenter[b], _blockRadius[b])) continue;
-                if (GroundLevel(view, b) != level) continue;
-                vertices += _blockVertexCount[level][b];
-                if (runCount > 0 && runStart + runCount == first[b]) { runCount += count[b]; continue; }
-                if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
-                runStart = first[b]; runCount = count[b];
-            }
+            var indices = _blockIndexCount[level];
+            var used = _blockVertexCount[level];
+            int forms = level == 0 ? 1 : Forms;
+            for (int form = 0; form < forms; form++)
+                for (int b = 0; b < count; b++)
+                {
+                    if (!_blockSeen[b] || _blockLevel[b] != level || _blockForm[b] != form) continue;
+                    int at = form * count + b;
+                    vertices += used[at];
+                    if (runCount > 0 && runStart + runCount == first[at]) { runCount += indices[at]; continue; }
+                    if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
+                    runStart = first[at]; runCount = indices[at];
+                }
         }
         if (runCount > 0) { _ground.DrawRange(one, runStart, runCount); draws++; }
         LastGroundVertices = vertices;
         return draws;
     }
 
-    /// <summary>The level block <paramref name="b"/> is drawn at from this view.</summary>
+    /// <summary>
+    /// Sets each block's level for this view (the coarsest its errors allow, then finer where a neighbour is more than
+    /// one level finer), which blocks are in view, and each block's form (the sides that meet a finer neighbour).
+    /// </summary>
+    private void ChooseGroundLevels(in CameraView view)
+    {
+        int count = _blockCenter.Length, across = _blocksAcross;
+        for (int b = 0; b < count; b++)
+        {
+            _blockSeen[b] = view.Sees(_blockCenter[b], _blockRadius[b]);
+            _blockLevel[b] = GroundLevel(view, b);
+        }
+        BalanceLevels(_blockLevel, across, _blockForm);
+    }
+
+    /// <summary>
+    /// Lowers the levels of a grid of blocks <paramref name="across"/> wide (row after row) until no block is more than
+    /// one level coarser than a neighbour, and sets each block's form: the sides (FinerLeft, FinerRight, FinerBottom,
+    /// FinerTop) that meet a finer neighbour.
+    /// </summary>
+    internal static void BalanceLevels(int[] levels, int across, int[] forms)
+    {
+        int count = levels.Length;
+        // Each pass lowers a block at most to one above its finest neighbour; a level falls at most GroundLevels - 1 times.
+        for (int pass = 0; pass < GroundLevels; pass++)
+        {
+            bool changed = false;
+            for (int b = 0; b < count; b++)
+            {
+                int level = levels[b];
+                if (level == 0) continue;
+                int finest = FinestNeighbour(levels, across, b, level);
+                if (level > finest + 1) { levels[b] = finest + 1; changed = true; }
+            }
+            if (!changed) break;
+        }
+        for (int b = 0; b < count; b++)
+        {
+            int r = b / across, c = b % across, level = levels[b], form = 0;
+            if (level > 0)
+            {
+                if (c > 0 && levels[b - 1] < level) form |= FinerLeft;
+                if (c < across - 1 && levels[b + 1] < level) form |= FinerRight;
+                if (r > 0 && levels[b - across] < level) form |= FinerBottom;
+                if (b + across < count && levels[b + across] < level) form |= FinerTop;
+            }
+            forms[b] = form;
+        }
+    }
+
+    private static int FinestNeighbour(int[] levels, int across, int b, int finest)
+    {
+        int r = b / across, c = b % across;
+        if (c > 0) finest = Math.Min(finest, levels[b - 1]);
+        if (c < across - 1) finest = Math.Min(finest, levels[b + 1]);
+        if (r > 0) finest = Math.Min(finest, levels[b - across]);
+        if (b + across < levels.Length) finest = Math.Min(finest, levels[b + across]);
+        return finest;
+    }
+
+    /// <summary>The coarsest level block <paramref name="b"/> may be drawn at from this view, by its own errors.</summary>
     private int GroundLevel(in CameraView view, int b)
     {
         float d = MathF.Max(1f, Vector3.Distance(_blockCenter[b], view.Position) - _blockRadius[b]);
         float colour = NearColourError + (FarColourError - NearColourError) * Math.Clamp(d / FarColourDistance, 0f, 1f);
+        // Fog draws every colour towards its own, by this much at the block's nearest point: what is left of a colour
+        // difference on screen shrinks with it.
+        float clear = 1f - FogAmount(d);
+        colour = clear > 1e-3f ? colour / clear : float.MaxValue;
         float height = GroundPixelError * d / MathF.Max(view.PixelScale, 1f);
-        for (int level = GroundLevels - 1; level > 0; level--)
+        for (int level = _blockMaxLevel[b]; level > 0; level--)
             if (_blockHeightError[level][b] <= height && _blockColourError[level][b] <= colour) return level;
         return 0;
+    }
+
+    /// <summary>How much of the fog colour the ground's shader mixes in at <paramref name="distance"/> metres (0..1).</summary>
+    private static float FogAmount(float distance)
+    {
+        var s = Tillwick.Engine.Scenes.Active.Settings;
+        if (!s.Fog || !(s.FogEnd > s.FogStart)) return 0f;
+        return Math.Clamp((distance - s.FogStart) / (s.FogEnd - s.FogStart), 0f, 1f);
     }
 
     /// <summary>Vertices of the grass drawn by the last <see cref="DrawGrass"/>.</summary>
@@ -170,111 +254,143 @@ internal sealed class TerrainDrawer : IDisposable
         int cells = n - 1;
         int blocks = (cells + GroundBlockCells - 1) / GroundBlockCells;
         int count = blocks * blocks;
+        _blocksAcross = blocks;
         _blockCenter = new Vector3[count]; _blockRadius = new float[count];
+        _blockMaxLevel = new int[count]; _blockLevel = new int[count]; _blockForm = new int[count]; _blockSeen = new bool[count];
         for (int level = 0; level < GroundLevels; level++)
         {
-            _blockFirstIndex[level] = new int[count]; _blockIndexCount[level] = new int[count]; _blockVertexCount[level] = new int[count];
+            int slots = (level == 0 ? 1 : Forms) * count;
+            _blockFirstIndex[level] = new int[slots]; _blockIndexCount[level] = new int[slots]; _blockVertexCount[level] = new int[slots];
             _blockHeightError[level] = new float[count]; _blockColourError[level] = new float[count];
         }
-        var idx = new List<int>(cells * cells * 6 * 2);
+        for (int br = 0; br < blocks; br++)
+            for (int bc = 0; bc < blocks; bc++)
+            {
+                int block = br * blocks + bc;
+                var (r0, r1, c0, c1) = BlockCells(br, bc, cells);
+                // A block too small for a level's spacing (at the far edge of the grid) stays at the finer levels.
+                int max = 0;
+                while (max + 1 < GroundLevels && FitsStep(r1 - r0, 1 << (max + 1)) && FitsStep(c1 - c0, 1 << (max + 1))) max++;
+                _blockMaxLevel[block] = max;
+                for (int level = 1; level <= max; level++)
+                    (_blockHeightError[level][block], _blockColourError[level][block]) = LevelError(pos, splat, n, r0, r1, c0, c1, 1 << level);
+                var min = new Vector3(float.MaxValue); var top = new Vector3(float.MinValue);
+                for (int r = r0; r <= r1; r++)
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        min = Vector3.Min(min, pos[r * n + c]);
+                        top = Vector3.Max(top, pos[r * n + c]);
+                    }
+                _blockCenter[block] = (min + top) * 0.5f;
+                _blockRadius[block] = Vector3.Distance(min, top) * 0.5f + 0.01f;
+            }
+        var idx = new List<int>(cells * cells * 6 * 4);
         for (int level = 0; level < GroundLevels; level++)
-            for (int br = 0; br < blocks; br++)
-                for (int bc = 0; bc < blocks; bc++)
+        {
+            int step = 1 << level;
+            for (int form = 0; form < (level == 0 ? 1 : Forms); form++)
+                for (int block = 0; block < count; block++)
                 {
-                    int block = br * blocks + bc;
-                    int r0 = br * GroundBlockCells, r1 = Math.Min(r0 + GroundBlockCells, cells);
-                    int c0 = bc * GroundBlockCells, c1 = Math.Min(c0 + GroundBlockCells, cells);
-                    int step = 1 << level;
-                    // A block too small for the step (at the far edge of the grid) stays at its finest level.
-                    if ((r1 - r0) % step != 0 || (c1 - c0) % step != 0 || (r1 - r0) / step < 2 || (c1 - c0) / step < 2)
-                    {
-                        step = 1;
-                        _blockHeightError[level][block] = _blockColourError[level][block] = 0f;
-                    }
-                    _blockFirstIndex[level][block] = idx.Count;
-                    _blockVertexCount[level][block] = AddGroundBlock(idx, n, r0, r1, c0, c1, step);
-                    _blockIndexCount[level][block] = idx.Count - _blockFirstIndex[level][block];
-                    if (step > 1)
-                        (_blockHeightError[level][block], _blockColourError[level][block]) = LevelError(pos, splat, n, r0, r1, c0, c1, step);
-                    if (level == 0)
-                    {
-                        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-                        for (int r = r0; r <= r1; r++)
-                            for (int c = c0; c <= c1; c++)
-                            {
-                                min = Vector3.Min(min, pos[r * n + c]);
-                                max = Vector3.Max(max, pos[r * n + c]);
-                            }
-                        _blockCenter[block] = (min + max) * 0.5f;
-                        _blockRadius[block] = Vector3.Distance(min, max) * 0.5f + 0.01f;
-                    }
+                    int at = form * count + block;
+                    _blockFirstIndex[level][at] = idx.Count;
+                    // A level the block cannot take is left empty: the block is never drawn at it.
+                    if (level > _blockMaxLevel[block]) continue;
+                    var (r0, r1, c0, c1) = BlockCells(block / blocks, block % blocks, cells);
+                    int half = step / 2;
+                    _blockVertexCount[level][at] = AddGroundBlock(idx, n, r0, r1, c0, c1, step,
+                        (form & FinerLeft) != 0 ? half : step, (form & FinerRight) != 0 ? half : step,
+                        (form & FinerBottom) != 0 ? half : step, (form & FinerTop) != 0 ? half : step);
+                    _blockIndexCount[level][at] = idx.Count - _blockFirstIndex[level][at];
                 }
+        }
         var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx);
         _ground.Upload(pos, nor, col, indices, pos.Length, indices.Length);
         _heightsVersion = _terrain.HeightsVersion;
         _splatVersion = _terrain.SplatVersion;
     }
 
+    private static (int R0, int R1, int C0, int C1) BlockCells(int br, int bc, int cells)
+    {
+        int r0 = br * GroundBlockCells, c0 = bc * GroundBlockCells;
+        return (r0, Math.Min(r0 + GroundBlockCells, cells), c0, Math.Min(c0 + GroundBlockCells, cells));
+    }
+
+    /// <summary>A side of <paramref name="cells"/> cells takes grid points <paramref name="step"/> apart, at least two steps of them.</summary>
+    private static bool FitsStep(int cells, int step) => cells % step == 0 && cells / step >= 2;
+
     /// <summary>
     /// Adds the triangles of the block of cells rows <paramref name="r0"/>..<paramref name="r1"/>, columns
-    /// <paramref name="c0"/>..<paramref name="c1"/> with grid points <paramref name="step"/> apart inside and every grid
-    /// point along its edges; returns how many grid points they use. Triangles wind as the full grid's do.
+    /// <paramref name="c0"/>..<paramref name="c1"/> with grid points <paramref name="step"/> apart inside and, along each
+    /// side, the spacing given for it (the step, or a finer one that divides it: the spacing of the neighbour across
+    /// it); returns how many grid points they use. Triangles wind as the full grid's do.
     /// </summary>
-    internal static int AddGroundBlock(List<int> idx, int n, int r0, int r1, int c0, int c1, int step)
+    internal static int AddGroundBlock(List<int> idx, int n, int r0, int r1, int c0, int c1, int step,
+        int leftStep, int rightStep, int bottomStep, int topStep)
     {
         Span<int> ring = stackalloc int[4 << (GroundLevels - 1)];
-        int used = 0;
         for (int r = r0; r < r1; r += step)
             for (int c = c0; c < c1; c += step)
             {
                 int ra = r, rb = r + step, ca = c, cb = c + step;
-                bool left = ca == c0, right = cb == c1, bottom = ra == r0, top = rb == r1;
-                if (step == 1 || !(left || right || bottom || top))
+                // The spacing of each side of this cell: finer only on the block's own sides that ask for it.
+                int sl = ca == c0 ? leftStep : step, sr = cb == c1 ? rightStep : step;
+                int sb = ra == r0 ? bottomStep : step, st = rb == r1 ? topStep : step;
+                bool left = sl < step, right = sr < step, bottom = sb < step, top = st < step;
+                if (!(left || right || bottom || top))
                 {
                     int a = ra * n + ca, b = rb * n + ca, a1 = ra * n + cb, b1 = rb * n + cb;
                     idx.Add(a); idx.Add(b); idx.Add(a1);
                     idx.Add(b); idx.Add(b1); idx.Add(a1);
                     continue;
                 }
-                // The cell's outline, every grid point on the block's edges included: up its left side, along its
-                // top, down its right side, back along its bottom (the order the full grid's triangles wind in),
-                // fanned out from a corner whose two sides are inside the block.
+                // The cell's outline with its sides' points: up its left side, along its top, down its right side,
+                // back along its bottom (the order the full grid's triangles wind in), fanned out from a corner whose
+                // two sides keep the coarse spacing (a block is at least two cells of its step a side, so a cell
+                // meets at most two of the block's sides, and they share a corner: the one across from it is free).
                 int m = 0, fan = -1;
                 if (!left && !bottom) fan = m;
-                for (int k = 0; k < step; k++) if (k == 0 || left) ring[m++] = (ra + k) * n + ca;
+                for (int k = 0; k < step; k += sl) ring[m++] = (ra + k) * n + ca;
                 if (fan < 0 && !left && !top) fan = m;
-                for (int k = 0; k < step; k++) if (k == 0 || top) ring[m++] = rb * n + ca + k;
+                for (int k = 0; k < step; k += st) ring[m++] = rb * n + ca + k;
                 if (fan < 0 && !top && !right) fan = m;
-                for (int k = 0; k < step; k++) if (k == 0 || right) ring[m++] = (rb - k) * n + cb;
+                for (int k = 0; k < step; k += sr) ring[m++] = (rb - k) * n + cb;
                 if (fan < 0 && !right && !bottom) fan = m;
-                for (int k = 0; k < step; k++) if (k == 0 || bottom) ring[m++] = ra * n + cb - k;
+                for (int k = 0; k < step; k += sb) ring[m++] = ra * n + cb - k;
                 for (int t = 1; t < m - 1; t++)
                 {
                     idx.Add(ring[fan]); idx.Add(ring[(fan + t) % m]); idx.Add(ring[(fan + t + 1) % m]);
                 }
             }
+        int used = 0;
         for (int r = r0; r <= r1; r++)
             for (int c = c0; c <= c1; c++)
             {
-                bool edge = r == r0 || r == r1 || c == c0 || c == c1;
-                if (edge || ((r - r0) % step == 0 && (c - c0) % step == 0)) used++;
+                bool inside = (r - r0) % step == 0 && (c - c0) % step == 0;
+                bool onSide = (c == c0 && (r - r0) % leftStep == 0) || (c == c1 && (r - r0) % rightStep == 0)
+                    || (r == r0 && (c - c0) % bottomStep == 0) || (r == r1 && (c - c0) % topStep == 0);
+                if (inside || onSide) used++;
             }
         return used;
     }
+
     /// <summary>
-    /// How far a block drawn with grid points <paramref name="step"/> apart strays from the full grid at the points it
-    /// leaves out: the largest height difference (metres) and colour difference (a channel, splat colours without their
-    /// per-point shading), each point against the coarse triangle it falls in.
+    /// How far a block drawn with grid points <paramref name="step"/> apart, its sides too, strays from the full grid
+    /// at the points it leaves out: the largest height difference (metres) and colour difference (a channel, splat
+    /// colours without their per-point shading), each point against the coarse triangle (or side) it falls on.
     /// </summary>
     internal static (float Height, float Colour) LevelError(Vector3[] pos, EColor[] colour, int n, int r0, int r1, int c0, int c1, int step)
     {
         float height = 0, col = 0;
-        for (int r = r0 + 1; r < r1; r++)
-            for (int c = c0 + 1; c < c1; c++)
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
             {
                 int dr = (r - r0) % step, dc = (c - c0) % step;
                 if (dr == 0 && dc == 0) continue;
-                int ra = r - dr, ca = c - dc, rb = ra + step, cb = ca + step;
+                int ra = r - dr, ca = c - dc;
+                // A point on the block's top or right side lies on the last coarse cell's side.
+                if (ra == r1) { ra -= step; dr = step; }
+                if (ca == c1) { ca -= step; dc = step; }
+                int rb = ra + step, cb = ca + step;
                 float u = dc / (float)step, v = dr / (float)step;
                 int a = ra * n + ca, b = rb * n + ca, a1 = ra * n + cb, b1 = rb * n + cb;
                 // The full grid's diagonal runs from (rb, ca) to (ra, cb).
