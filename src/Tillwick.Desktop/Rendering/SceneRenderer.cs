@@ -237,17 +237,22 @@ public sealed class SceneRenderer : IDisposable
             if (!ReferenceEquals(at.Renderer, r) || at.TransformVersion != transform.Version || !ReferenceEquals(at.Mesh, mesh) || at.MeshVersion != mesh.Version)
                 Place(ref at, r, transform, mesh);
             if (at.Entry is not { } entry) continue;
-            var mat = r.DrawnMaterial;
-            var color = Multiply(mat.Color, r.Color);
             if (at.Batch >= 0)
             {
-                // at.Color is the colour it was baked with.
-                if (mat.Shader != ShaderKind.Lit || !Same(color, at.Color) || !_batches.Keeps(at.Batch, r, _frame)) Leave(ref at);
+                // Seen this frame, drawn or not, so that its batch keeps its place.
+                if (!_batches.Keeps(at.Batch, r, _frame)) Leave(ref at);
             }
-            else if (entry.Batchable && mat.Shader == ShaderKind.Lit && color.A >= 1f && _frame - at.StillSince >= (StillFrames << Math.Min(at.Leaves, 6)) && baked < BakesPerFrame)
+            else if (entry.Batchable && _frame - at.StillSince >= (StillFrames << Math.Min(at.Leaves, 6)) && baked < BakesPerFrame)
             {
-                if (Same(color, at.Color)) { at.Batch = _batches.Add(r, at.Model, color, mesh, entry.LevelMeshes, transform.Version, _frame); baked++; }
-                else { at.Color = color; at.StillSince = _frame; }
+                // Baked in view or not, so that the whole farm is baked as it comes to rest (during the first second).
+                var lit = r.DrawnMaterial;
+                var tint = Multiply(lit.Color, r.Color);
+                if (lit.Shader == ShaderKind.Lit && tint.A >= 1f && Same(tint, at.Color))
+                {
+                    at.Batch = _batches.Add(r, at.Model, tint, mesh, entry.LevelMeshes, transform.Version, _frame);
+                    baked++;
+                }
+                else { at.Color = tint; at.StillSince = _frame; }
             }
             var center = at.Model.Translation;
             float radius = at.Radius;
@@ -257,6 +262,11 @@ public sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(center, view.Position);
             float perMetre = distance > radius ? view.PixelScale / distance : float.PositiveInfinity;
             if (radius * perMetre < MinDrawnPixels) { LastCulled++; continue; }
+            // A batched prop's material and colour matter only when it is drawn: out of view it is not looked at.
+            var mat = r.DrawnMaterial;
+            var color = Multiply(mat.Color, r.Color);
+            // at.Color is the colour it was baked with.
+            if (at.Batch >= 0 && (mat.Shader != ShaderKind.Lit || !Same(color, at.Color))) Leave(ref at);
             if (at.Batch >= 0)
             {
                 int level = entry.Lods is { } levels ? Math.Min(MeshLods.Level(at.Girth * perMetre), levels.Length - 1) : 0;

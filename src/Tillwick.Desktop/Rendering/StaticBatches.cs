@@ -48,14 +48,20 @@ internal sealed class StaticBatches : IDisposable
         public readonly ushort[] Source = new ushort[ChunkTriangles * 3];
         public int SourceCount;
         /// <summary>Faces: runs of triangles in one plane (a box side, one triangle of a round surface), with the plane.</summary>
-        public readonly int[] FaceFirst = new int[ChunkTriangles], FaceCount = new int[ChunkTriangles];
-        public readonly Vector4[] FacePlane = new Vector4[ChunkTriangles];
+        public readonly Face[] FaceList = new Face[ChunkTriangles];
         public int Faces;
         /// <summary>This frame's list of triangles to draw (a frame lists at most one level of each prop).</summary>
         public readonly ushort[] Draw = new ushort[ChunkTriangles * 3];
         public int DrawCount;
         public int DirtyFrom = int.MaxValue, DirtyTo;
         public GpuMesh? Gpu;
+    }
+
+    /// <summary>A run of triangles in one plane: what a frame tests and copies together, so kept side by side.</summary>
+    private struct Face
+    {
+        public Vector4 Plane;
+        public int First, Count;
     }
 
     private struct Slot
@@ -180,10 +186,8 @@ internal sealed class StaticBatches : IDisposable
                 chunk.Source[at] = (ushort)a; chunk.Source[at + 1] = (ushort)b; chunk.Source[at + 2] = (ushort)d;
                 chunk.SourceCount += 3;
                 int last = chunk.Faces - 1;
-                if (last >= s.LevelFace[l] && area > 0 && SamePlane(chunk.FacePlane[last], plane)) { chunk.FaceCount[last] += 3; continue; }
-                chunk.FaceFirst[chunk.Faces] = at;
-                chunk.FaceCount[chunk.Faces] = 3;
-                chunk.FacePlane[chunk.Faces] = plane;
+                if (last >= s.LevelFace[l] && area > 0 && SamePlane(chunk.FaceList[last].Plane, plane)) { chunk.FaceList[last].Count += 3; continue; }
+                chunk.FaceList[chunk.Faces] = new Face { Plane = plane, First = at, Count = 3 };
                 chunk.Faces++;
             }
             s.LevelFaces[l] = chunk.Faces - s.LevelFace[l];
@@ -229,18 +233,17 @@ internal sealed class StaticBatches : IDisposable
         level = Math.Min(level, s.Levels - 1);
         var chunk = _chunks[s.Chunk];
         int face = s.LevelFace[level], end = face + s.LevelFaces[level];
-        var planes = chunk.FacePlane;
+        var faces = chunk.FaceList;
         var src = chunk.Source;
         var dst = chunk.Draw;
-        var firsts = chunk.FaceFirst;
-        var counts = chunk.FaceCount;
         int d = chunk.DrawCount;
         var eye = new Vector4(camera, -1f);
         for (; face < end; face++)
         {
             // Zero-area faces have a zero plane and are listed: the rasteriser drops them as it always did.
-            if (Vector4.Dot(planes[face], eye) < -BehindMargin) continue;
-            int n = counts[face], from = firsts[face];
+            ref readonly var f = ref faces[face];
+            if (Vector4.Dot(f.Plane, eye) < -BehindMargin) continue;
+            int n = f.Count, from = f.First;
             if (n > 6) { src.AsSpan(from, n).CopyTo(dst.AsSpan(d, n)); d += n; continue; }
             // Most faces are a triangle or a quad: copied by hand, cheaper than a block copy this small.
             for (int i = 0; i < n; i++) dst[d + i] = src[from + i];
@@ -340,9 +343,9 @@ internal sealed class StaticBatches : IDisposable
             for (int i = 0; i < m.SourceCount; i++) chunk.Source[sourceAt + i] = (ushort)(chunk.Source[m.FirstSource + i] - shift);
             for (int i = 0; i < m.FaceCount; i++)
             {
-                chunk.FaceFirst[faceAt + i] = chunk.FaceFirst[m.FirstFace + i] - sourceShift;
-                chunk.FaceCount[faceAt + i] = chunk.FaceCount[m.FirstFace + i];
-                chunk.FacePlane[faceAt + i] = chunk.FacePlane[m.FirstFace + i];
+                var moved = chunk.FaceList[m.FirstFace + i];
+                moved.First -= sourceShift;
+                chunk.FaceList[faceAt + i] = moved;
             }
             for (int l = 0; l < m.Levels; l++) m.LevelFace[l] -= faceShift;
             m.FirstVertex = vertexAt; m.FirstSource = sourceAt; m.FirstFace = faceAt;
