@@ -54,18 +54,18 @@ internal static class JitterWarmUp
             var (w, run) = ((World, Action<int>))s!;
             try
             {
+                // First what the game's first step needs: a deep overlap (the search that follows the first test) and
+                // the reflection its reservations use (the same fields and methods as the world played in), so that
+                // the thread that steps the game only does its own part of both. Then the contacts of play.
+                NarrowPhase.MprEpa(new BoxShape(1f), new BoxShape(1f), JQuaternion.Identity, JQuaternion.Identity, JVector.Zero,
+                    new JVector(0.3f, 0.2f, 0.1f), out _, out _, out _, out _);
+                Reserve(w);
+                ReserveThread();
                 for (int i = 0; i < ScenarioSteps; i++)
                 {
                     run(i);
                     w.Step(0.02f, multiThread: false);
                 }
-                // A deep overlap (the search that follows the first test), and the reflection the first step's
-                // reservations use (the same fields and methods as the world played in): the thread that steps the
-                // game then only does its own part of both.
-                NarrowPhase.MprEpa(new BoxShape(1f), new BoxShape(1f), JQuaternion.Identity, JQuaternion.Identity, JVector.Zero,
-                    new JVector(0.3f, 0.2f, 0.1f), out _, out _, out _, out _);
-                Reserve(w);
-                ReserveThread();
             }
             catch (Exception e) { ScenarioFailure = e.Message; }   // a warm-up only: play compiles what it lacks
             finally
