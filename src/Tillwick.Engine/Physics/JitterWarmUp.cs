@@ -59,8 +59,7 @@ internal static class JitterWarmUp
                 // the thread that steps the game only does its own part of both. Then the contacts of play.
                 NarrowPhase.MprEpa(new BoxShape(1f), new BoxShape(1f), JQuaternion.Identity, JQuaternion.Identity, JVector.Zero,
                     new JVector(0.3f, 0.2f, 0.1f), out _, out _, out _, out _);
-                Reserve(w);
-                ReserveThread();
+                WarmReflection(w);
                 for (int i = 0; i < ScenarioSteps; i++)
                 {
                     run(i);
@@ -77,6 +76,27 @@ internal static class JitterWarmUp
     }
 
     private const int ScenarioSteps = 240;
+
+    /// <summary>
+    /// Runs the reservations' reflection here on worlds of this thread's own. The runtime interprets a reflected call
+    /// the first time and builds a faster one at the second (a millisecond or so each): both happen here, not at the
+    /// game's first step.
+    /// </summary>
+    private static void WarmReflection(World w)
+    {
+        using (var other = new World()) { Reserve(other); Reserve(w); }
+        ReserveThread();
+        foreach (var f in ThreadFields())
+            for (int i = 0; i < 2; i++) f.SetValue(null, f.GetValue(null));
+    }
+
+    private static IEnumerable<FieldInfo> ThreadFields()
+    {
+        foreach (var f in typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetFields(BindingFlags.Static | BindingFlags.NonPublic) ?? [])
+            if (f.GetCustomAttribute<ThreadStaticAttribute>() is not null) yield return f;
+        if (typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic) is { } stack &&
+            stack.GetCustomAttribute<ThreadStaticAttribute>() is not null) yield return stack;
+    }
 
     private static (World, Action<int>) BuildScenario()
     {
@@ -182,17 +202,14 @@ internal static class JitterWarmUp
     {
         try
         {
-            foreach (var f in typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetFields(BindingFlags.Static | BindingFlags.NonPublic) ?? [])
-            {
-                if (f.GetCustomAttribute<ThreadStaticAttribute>() is null) continue;
-                if (f.GetValue(null) is null) f.SetValue(null, Activator.CreateInstance(f.FieldType, WorldRoom));
-            }
-            var stack = typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic);
-            if (stack?.GetCustomAttribute<ThreadStaticAttribute>() is not null && stack.GetValue(null) is null)
-                stack.SetValue(null, new Stack<int>(256));
+            foreach (var f in s_threadFields ??= [.. ThreadFields()])
+                if (f.GetValue(null) is null)
+                    f.SetValue(null, f.FieldType == typeof(Stack<int>) ? new Stack<int>(256) : Activator.CreateInstance(f.FieldType, WorldRoom));
         }
         catch (Exception e) { Log.Warning($"Physics thread room not reserved: {e.Message}"); }
     }
+
+    private static FieldInfo[]? s_threadFields;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(RigidBody body);
