@@ -316,9 +316,16 @@ internal sealed class StaticBatches : IDisposable
     {
         for (int i = 0; i < _chunks.Count; i++)
             if (_chunks[i].VertexCount + vertices <= ChunkVertices && _chunks[i].SourceCount / 3 + triangles <= ChunkTriangles) return i;
-        // Room left by props that went: move the chunk's remaining props to its start.
+        // Room left by props that went (moved, or baked again after coming to rest): move the remaining props of the
+        // chunk with the most such room to its start, so that a farm whose props come and go keeps its chunks.
+        int best = -1, bestRoom = ChunkVertices / 16;
         for (int i = 0; i < _chunks.Count; i++)
-            if (_chunks[i].LiveVertices + vertices <= ChunkVertices / 2 && _chunks[i].LiveTriangles + triangles <= ChunkTriangles / 2) { Compact(i); return i; }
+        {
+            var c = _chunks[i];
+            int room = c.VertexCount - c.LiveVertices;
+            if (room >= bestRoom && c.LiveVertices + vertices <= ChunkVertices && c.LiveTriangles + triangles <= ChunkTriangles) { best = i; bestRoom = room; }
+        }
+        if (best >= 0) { Compact(best); return best; }
         _chunks.Add(new Chunk());
         return _chunks.Count - 1;
     }
