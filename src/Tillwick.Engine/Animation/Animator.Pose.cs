@@ -56,12 +56,57 @@ public sealed partial class Animator
     private void SizeBoneArrays(int n)
     {
         if (_bones.Length == n) return;
-        _bones = new Transform?[n];
-        _restRot = new Quaternion[n];
-        _restPos = new Vector3[n];
-        _rotAcc = new Vector4[n]; _rotW = new float[n];
-        _posAcc = new Vector3[n]; _posW = new float[n];
-        _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
+        var current = TakeBoneArrays();
+        bool restored = _parkedBones.Bones is { } parked && parked.Length == n && n > 0;
+        if (restored) { PutBoneArrays(_parkedBones); ClearBoneArrays(); }
+        else if (n == 0) PutBoneArrays(BoneArrays.Empty);
+        else
+        {
+            _bones = new Transform?[n];
+            _restRot = new Quaternion[n];
+            _restPos = new Vector3[n];
+            _rotAcc = new Vector4[n]; _rotW = new float[n];
+            _posAcc = new Vector3[n]; _posW = new float[n];
+            _poseRot = new Quaternion[n]; _poseRotStored = new Quaternion[n]; _posePos = new Vector3[n];
+        }
+        if (current.Bones.Length > 0) _parkedBones = current;
+        else if (restored) _parkedBones = default;
+    }
+
+    // The bone arrays of the other bone count last bound: a cutscene takes the controller away (no bones) and gives it
+    // back in play, and binding back takes these again, cleared, instead of making new ones.
+    private BoneArrays _parkedBones;
+
+    private struct BoneArrays
+    {
+        public Transform?[] Bones;
+        public Quaternion[] RestRot, PoseRot, PoseRotStored;
+        public Vector3[] RestPos, PosAcc, PosePos;
+        public Vector4[] RotAcc;
+        public float[] RotW, PosW;
+
+        public static BoneArrays Empty => new()
+        {
+            Bones = [], RestRot = [], PoseRot = [], PoseRotStored = [], RestPos = [], PosAcc = [], PosePos = [], RotAcc = [], RotW = [], PosW = [],
+        };
+    }
+
+    private BoneArrays TakeBoneArrays() => new()
+    {
+        Bones = _bones, RestRot = _restRot, PoseRot = _poseRot, PoseRotStored = _poseRotStored, RestPos = _restPos,
+        PosAcc = _posAcc, PosePos = _posePos, RotAcc = _rotAcc, RotW = _rotW, PosW = _posW,
+    };
+
+    private void PutBoneArrays(in BoneArrays a)
+    {
+        _bones = a.Bones; _restRot = a.RestRot; _poseRot = a.PoseRot; _poseRotStored = a.PoseRotStored; _restPos = a.RestPos;
+        _posAcc = a.PosAcc; _posePos = a.PosePos; _rotAcc = a.RotAcc; _rotW = a.RotW; _posW = a.PosW;
+    }
+
+    private void ClearBoneArrays()
+    {
+        Array.Clear(_bones); Array.Clear(_restRot); Array.Clear(_poseRot); Array.Clear(_poseRotStored); Array.Clear(_restPos);
+        Array.Clear(_posAcc); Array.Clear(_posePos); Array.Clear(_rotAcc); Array.Clear(_rotW); Array.Clear(_posW);
     }
 
     /// <summary>A bone by path below this object; when the path does not start here, below the first descendant named like its first step.</summary>

@@ -55,10 +55,24 @@ public sealed partial class Animator : Behaviour
         PrepareEventReceivers(c);
     }
 
+    // The parameter arrays of the other size last bound: a cutscene takes a controller away (none: no parameters) and
+    // gives it back in play, and binding back takes these again, cleared, instead of making new ones.
+    private float[] _parkedValues = [], _parkedDamp = [], _parkedHeld = [];
+
     private void SizeParameterArrays(int count)
     {
         if (_values.Length == count) return;
-        _values = new float[count]; _dampVelocity = new float[count]; _heldValues = new float[count];
+        var (values, damp, held) = (_values, _dampVelocity, _heldValues);
+        bool restored = _parkedValues.Length == count && count > 0;
+        if (restored)
+        {
+            (_values, _dampVelocity, _heldValues) = (_parkedValues, _parkedDamp, _parkedHeld);
+            Array.Clear(_values); Array.Clear(_dampVelocity); Array.Clear(_heldValues);
+        }
+        else if (count == 0) (_values, _dampVelocity, _heldValues) = ([], [], []);
+        else { _values = new float[count]; _dampVelocity = new float[count]; _heldValues = new float[count]; }
+        if (values.Length > 0) (_parkedValues, _parkedDamp, _parkedHeld) = (values, damp, held);
+        else if (restored) (_parkedValues, _parkedDamp, _parkedHeld) = ([], [], []);
     }
 
     protected internal override void OnEnabled()

@@ -444,6 +444,43 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_controller_taken_away_and_given_back_in_play_makes_nothing_and_plays_as_one_bound_afresh()
+    {
+        using var host = new HeadlessHost();
+        // (Without the journal's state behaviours: they write into a list that grows.)
+        var controller = Load(Controller.Replace("Function: Step, Argument: left", "Function: Stamp")
+            .Replace("Behaviours: [ { type: StateJournal, Label: move } ]", "").Replace("Behaviours: [ { type: StateJournal, Label: air } ]", ""));
+        static void Drive(Animator a)
+        {
+            for (int i = 0; i < 6; i++) { a.SetFloat("Forward", 0.75f, 0.5f, 0.1f); a.Evaluate(0.1f); }
+        }
+        var (handed, leg) = Rig(host, new EventReceiver());
+        handed.Controller = controller;
+        Drive(handed); // a spring left moving, a pose written
+        // A cutscene takes the controller away, then gives it back and switches the character off and on again.
+        handed.Controller = null;
+        handed.Evaluate(0.1f);
+        var (fresh, freshLeg) = Rig(host, new EventReceiver());
+        fresh.Controller = controller;
+        fresh.Evaluate(0f);
+        leg.LocalRotation = freshLeg.LocalRotation;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        handed.Controller = controller;
+        handed.SceneObject.SetActive(false);
+        handed.SceneObject.SetActive(true);
+        fresh.SceneObject.SetActive(false);
+        fresh.SceneObject.SetActive(true);
+        Drive(handed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Drive(fresh);
+        Assert.Equal(fresh.GetFloat("Forward"), handed.GetFloat("Forward"));
+        Assert.Equal(LegX(freshLeg), LegX(leg), 3);
+        Assert.Equal(fresh.CurrentState.IsName("Move"), handed.CurrentState.IsName("Move"));
+    }
+
+    [Fact]
     public void A_root_motion_handler_attached_by_another_in_the_same_pass_gets_that_pass()
     {
         using var host = new HeadlessHost();
