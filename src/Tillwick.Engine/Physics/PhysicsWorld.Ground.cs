@@ -41,8 +41,13 @@ public sealed partial class PhysicsWorld
         var rotation = c.Transform.Rotation;
         foreach (var p in _parkedGround)
             if (p.Position == position && p.Rotation == rotation && p.Key.AsSpan().SequenceEqual(key)) return;
-        _groundMeshes.Add(new GroundMesh(ground, key, new Content.PoolWork<TriangleMesh?>(() => TerrainCollider.MeshFromKey(key, Vector3.Zero, Quaternion.Identity))));
+        _groundMeshes.Add(new GroundMesh(ground, key, MeshWork(key)));
     }
+
+    // Its own method: a lambda in the one above would make the closure for the key at every collider's enable, a
+    // trigger zone switched on in play too, before it knows the collider is no ground.
+    private static Content.PoolWork<TriangleMesh?> MeshWork(float[] key) =>
+        new(() => TerrainCollider.MeshFromKey(key, Vector3.Zero, Quaternion.Identity));
 
     /// <summary>
     /// For a ground collider getting a static body of its own (after <see cref="TryAdoptGround"/> set its key): adds the

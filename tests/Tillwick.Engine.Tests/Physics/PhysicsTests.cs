@@ -195,6 +195,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_trigger_zone_switched_on_in_play_allocates_nothing_in_its_enable()
+    {
+        // Level scripts and buttons switch zones on mid-level; the second switch-on is measured (the first runs each path once).
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var zone = Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        host.Step(2);
+        long allocated = -1;
+        for (int round = 0; round < 2; round++)
+        {
+            zone.SetActive(false);
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            zone.SetActive(true);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step();
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_scene_stepped_ahead_to_have_the_contact_solver_compiled_runs_to_its_end()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
