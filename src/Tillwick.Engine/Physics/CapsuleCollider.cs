@@ -17,6 +17,8 @@ public sealed class CapsuleCollider : ColliderShape
     public float Height = 2f;
     public CapsuleAxis Direction = CapsuleAxis.Y;
 
+    internal override bool Fields(out Vector4 a, out Vector4 b) { a = new Vector4(Radius, Height, (float)Direction, 0f); b = new Vector4(Center, 0f); return true; }
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var s = Abs(scale);

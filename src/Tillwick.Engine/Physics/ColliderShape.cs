@@ -35,6 +35,17 @@ public abstract class ColliderShape : Behaviour
     internal Jitter2.LinearMath.JVector PairsPosition;
     internal Jitter2.LinearMath.JQuaternion PairsOrientation;
     internal int FirstTriggerBox;       // a static trigger: where its shapes' bounds start in the world's side-by-side table
+    // Kept from the last detachment (or made ahead while the scene was prepared) for the next attachment: its shapes
+    // (in no body and out of the tree), the static body they were in (left in the world without shapes), and what
+    // they were built from. Taken again when built from the same fields for the same owner at the same place in it.
+    internal readonly List<RigidBodyShape> ParkedShapes = new();
+    internal RigidBody? ParkedStatic;
+    internal PhysicsBody? ParkedOwner;
+    internal bool HasParked;
+    internal ShapeKey ParkedKey;
+    internal bool InParkedList;
+    internal ShapeKey ShapesKey;        // what the attached shapes were built from
+    internal bool Keyed;                // the attached shapes may be kept (ShapesKey is set)
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public PhysicsBody? AttachedBody => Owner;
@@ -44,6 +55,7 @@ public abstract class ColliderShape : Behaviour
 
     private PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
 
+    protected internal override void EnginePrepare() => World.NotePrepared(this);
     protected internal override void OnEnabled() => World.AddCollider(this);
     protected internal override void OnDisabled() => World.RemoveCollider(this);
 
@@ -65,5 +77,22 @@ public abstract class ColliderShape : Behaviour
         return new TransformedShape(shape, at.ToJ(), rotation.ToJMatrix());
     }
 
+    /// <summary>The fields this collider's shapes are built from, when they are few numbers (false: its shapes are never kept for re-use).</summary>
+    internal virtual bool Fields(out Vector4 a, out Vector4 b) { a = b = default; return false; }
+
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>What a collider's shapes were built from: its fields, its pose in the frame of the body they attach to, its scale.</summary>
+internal readonly record struct ShapeKey(Vector4 A, Vector4 B, Vector3 Offset, Quaternion Rotation, Vector3 Scale)
+{
+    /// <summary>The same fields exactly; pose and scale alike to within rounding (a body's pose read back from a moved body differs in the last bits).</summary>
+    public bool Matches(in ShapeKey o) =>
+        A == o.A && B == o.B && Near(Offset, o.Offset) && Near(Scale, o.Scale) &&
+        (Near(Rotation, o.Rotation) || Near(Rotation, Quaternion.Negate(o.Rotation)));
+
+    private static bool Near(Vector3 x, Vector3 y) => Vector3.DistanceSquared(x, y) <= Tol(x.Length()) * Tol(x.Length());
+    private static bool Near(Quaternion x, Quaternion y) =>
+        MathF.Abs(x.X - y.X) <= 1e-5f && MathF.Abs(x.Y - y.Y) <= 1e-5f && MathF.Abs(x.Z - y.Z) <= 1e-5f && MathF.Abs(x.W - y.W) <= 1e-5f;
+    private static float Tol(float size) => 1e-5f + 1e-5f * size;
 }

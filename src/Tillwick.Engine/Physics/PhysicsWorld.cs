@@ -154,7 +154,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _colliders.Remove(c);
         _dirty.Remove(c);
         _rolesDirty = true; _layoutEpoch++; _fullStepNeeded = true;
+        bool wasAttached = c.Attached;
         Detach(c);
+        // Switched off before it was ever attached (while its scene comes to life): what it will need is made now.
+        if (!wasAttached) MakeAhead(c);
         LeaveAllPairs(c);
         _byId.Remove(c.Id);
     }
@@ -183,9 +186,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var body = FindOwner(c);
         RigidBody target;
         Vector3 offset; Quaternion rotation;
-        if (body is not null && body.Native is { } native)
+        if (body is not null && body.Native is not null)
         {
-            target = native;
             var inv = Quaternion.Inverse(body.Transform.Rotation);
             offset = MathUtil.Rotate(c.Transform.Position - body.Transform.Position, inv);
             rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
@@ -193,26 +195,46 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         else
         {
             if (TryAdoptGround(c)) return;
-            target = _world.CreateRigidBody();
-            target.MotionType = MotionType.Static;
-            JitterWarmUp.Reserve(target, c is TerrainCollider or MeshCollider ? JitterWarmUp.GroundRoom : JitterWarmUp.StaticRoom);
+            offset = Vector3.Zero; rotation = Quaternion.Identity;
+        }
+        var scale = c.Transform.LossyScale;
+        c.Keyed = KeyOf(c, offset, rotation, scale, out c.ShapesKey);
+        bool reuse = c.HasParked && c.Keyed && ReferenceEquals(c.ParkedOwner, body) && (body is not null || c.ParkedStatic is not null) &&
+                     c.ShapesKey.Matches(c.ParkedKey);
+        if (!reuse) ReleaseParked(c);
+        if (body is not null && body.Native is { } native) target = native;
+        else
+        {
+            if (reuse) { target = c.ParkedStatic!; c.ParkedStatic = null; }
+            else
+            {
+                target = _world.CreateRigidBody();
+                target.MotionType = MotionType.Static;
+                JitterWarmUp.Reserve(target, c is TerrainCollider or MeshCollider ? JitterWarmUp.GroundRoom : JitterWarmUp.StaticRoom);
+            }
             target.Position = c.Transform.Position.ToJ();
             target.Orientation = c.Transform.Rotation.ToJ();
             target.Tag = c;
             c.OwnStatic = target;
             c.SyncedVersion = c.Transform.Version;
-            offset = Vector3.Zero; rotation = Quaternion.Identity;
         }
         _shapeBuffer.Clear();
-        if (body is not null || !TryTakeGroundMesh(c, _shapeBuffer)) c.BuildShapes(_shapeBuffer, offset, rotation, c.Transform.LossyScale);
+        if (reuse)
+        {
+            for (int i = 0; i < c.ParkedShapes.Count; i++) _shapeBuffer.Add(c.ParkedShapes[i]);
+            c.ParkedShapes.Clear();
+            c.HasParked = false; c.ParkedOwner = null;
+        }
+        else if (body is not null || !TryTakeGroundMesh(c, _shapeBuffer)) c.BuildShapes(_shapeBuffer, offset, rotation, scale);
         for (int i = 0; i < _shapeBuffer.Count; i++)
         {
             var s = _shapeBuffer[i];
             c.Shapes.Add(s);
             _byShape[s] = c;
         }
-        if (c.Shapes.Count > 0)
-            target.AddShapes(c.Shapes, body is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        // One by one (a list passed as a sequence makes an enumerator), mass and inertia taken once after the last.
+        for (int i = 0; i < c.Shapes.Count; i++)
+            target.AddShape(c.Shapes[i], body is null || i < c.Shapes.Count - 1 ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         // A static collider's shapes stay where they are: take them out of the tree's moving set, or the tree re-boxes
         // each of them every step (a static body never sleeps its shapes). One that moves gets them back (below).
         if (body is null && !c.MovesAlone)
@@ -228,12 +250,32 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (!c.Attached || TryParkGround(c)) return;
         CatchUpTree();
+        bool park = c.Keyed && c.Shapes.Count > 0;
+        if (park) ReleaseParked(c);
         foreach (var s in c.Shapes)
         {
             _byShape.Remove(s);
-            if (c.OwnStatic is null && s.RigidBody is { } rb) rb.RemoveShape(s, MassInertiaUpdateMode.Update);
+            if (c.OwnStatic is null) { if (s.RigidBody is { } rb) rb.RemoveShape(s, MassInertiaUpdateMode.Update); }
+            else if (park) c.OwnStatic.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        if (park)
+        {
+            for (int i = 0; i < c.Shapes.Count; i++) c.ParkedShapes.Add(c.Shapes[i]);
+            c.ParkedKey = c.ShapesKey;
+            c.ParkedOwner = c.Owner;
+            c.HasParked = true;
+            if (c.OwnStatic is { } keep)
+            {
+                // Left in the world without shapes: the ray index and the static grid must not take it for the same collider as before.
+                c.ParkedStatic = keep;
+                c.GridBody = null;
+                if (_stillEntry.TryGetValue(c, out int e)) DropStill(e);
+                if (!c.InParkedList) { c.InParkedList = true; _parkedStatics.Add(c); }
+                c.OwnStatic = null;
+            }
         }
         c.Shapes.Clear();
+        c.Keyed = false;
         if (c.OwnStatic is { } own) { _world.Remove(own); c.OwnStatic = null; }
         c.Owner?.OnShapesChanged();
         c.Owner = null;

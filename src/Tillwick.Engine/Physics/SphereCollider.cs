@@ -9,6 +9,8 @@ public sealed class SphereCollider : ColliderShape
 {
     public float Radius = 0.5f;
 
+    internal override bool Fields(out Vector4 a, out Vector4 b) { a = new Vector4(Radius, 0f, 0f, 0f); b = new Vector4(Center, 0f); return true; }
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var s = Abs(scale);

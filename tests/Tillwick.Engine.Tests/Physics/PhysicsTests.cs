@@ -23,8 +23,9 @@ public class SharedTriggerLog : Behaviour
 /// <summary>Counts the pairs it enters, without making anything.</summary>
 public class TriggerCounter : Behaviour
 {
-    public int Entered;
+    public int Entered, Left;
     protected internal override void OnTriggerEntered(Component other) => Entered++;
+    protected internal override void OnTriggerLeft(Component other) => Left++;
 }
 
 public class PhysicsTests
@@ -212,6 +213,54 @@ public class PhysicsTests
             host.Step();
         }
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_static_trigger_switched_off_and_on_again_allocates_nothing_and_is_met_only_while_on_where_it_is()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), Ground);
+        var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var counter = zone.Add<TriggerCounter>();
+        var box = zone.Get<BoxCollider>()!;
+        Ball("Ball", new Vector3(0, 0.5f, 0));
+        bool Hit(float x) => PhysicsQuery.Cast(new Vector3(x, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out var h, includeTriggers: true) &&
+                             h.Collider == box;
+        host.Step(5);
+        Assert.Equal((1, 0), (counter.Entered, counter.Left));
+        // The first round may make what the switch needs; the second is measured.
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            box.Enabled = false;
+            host.Step(2);
+            bool hitWhileOff = Hit(0);
+            box.Enabled = true;
+            host.Step(2);
+            bool hitWhenOn = Hit(0);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(hitWhileOff);
+            Assert.True(hitWhenOn);
+            Assert.Equal((2 + round, 1 + round), (counter.Entered, counter.Left));
+        }
+        Assert.Equal(0, allocated);
+
+        // Moved while off, it is met where it is now, and no longer where it was; resized, it is built again.
+        box.Enabled = false;
+        zone.Transform.Position = new Vector3(6, 1, 0);
+        host.Step();
+        box.Enabled = true;
+        host.Step(2);
+        Assert.True(Hit(6));
+        Assert.False(Hit(0));
+        Assert.Equal((3, 3), (counter.Entered, counter.Left));
+        box.Enabled = false;
+        box.Size = new Vector3(16, 2, 2);
+        box.Enabled = true;
+        host.Step(2);
+        Assert.True(Hit(0));
+        Assert.Equal((4, 3), (counter.Entered, counter.Left));
     }
 
     [Fact]
