@@ -260,8 +260,8 @@ public sealed class Transform
     {
         ref var mr = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref Unsafe.AsRef(in m));
         var sum = mr * p.X;
-        sum = Vector128.MultiplyAddEstimate(Unsafe.Add(ref mr, 1), Vector128.Create(p.Y), sum);
-        sum = Vector128.MultiplyAddEstimate(Unsafe.Add(ref mr, 2), Vector128.Create(p.Z), sum);
+        sum = MultiplyAdd(Unsafe.Add(ref mr, 1), Vector128.Create(p.Y), sum);
+        sum = MultiplyAdd(Unsafe.Add(ref mr, 2), Vector128.Create(p.Z), sum);
         sum += Unsafe.Add(ref mr, 3);
         return new Vector3(sum.GetElement(0), sum.GetElement(1), sum.GetElement(2));
     }
@@ -270,10 +270,19 @@ public sealed class Transform
     private static Vector128<float> Row(Vector128<float> v, Vector128<float> b0, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3)
     {
         var sum = b0 * v.GetElement(0);
-        sum = Vector128.MultiplyAddEstimate(b1, Vector128.Create(v.GetElement(1)), sum);
-        sum = Vector128.MultiplyAddEstimate(b2, Vector128.Create(v.GetElement(2)), sum);
-        return Vector128.MultiplyAddEstimate(b3, Vector128.Create(v.GetElement(3)), sum);
+        sum = MultiplyAdd(b1, Vector128.Create(v.GetElement(1)), sum);
+        sum = MultiplyAdd(b2, Vector128.Create(v.GetElement(2)), sum);
+        return MultiplyAdd(b3, Vector128.Create(v.GetElement(3)), sum);
     }
+
+    /// <summary>
+    /// a × b + c lane by lane, as the library's estimate gives it: one fused instruction where the CPU has one. Named
+    /// out for x64 because the ahead-of-time compiler turns the estimate into a call per lane (some 20 times slower,
+    /// and what a level mostly runs before the hot methods are compiled again); the fused instruction it does emit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> MultiplyAdd(Vector128<float> a, Vector128<float> b, Vector128<float> c) =>
+        System.Runtime.Intrinsics.X86.Fma.IsSupported ? System.Runtime.Intrinsics.X86.Fma.MultiplyAdd(a, b, c) : Vector128.MultiplyAddEstimate(a, b, c);
 
     /// <summary><paramref name="v"/> turned by <paramref name="q"/>, as <see cref="Vector3.Transform(Vector3, Quaternion)"/> gives it.</summary>
     internal static Vector3 Rotate(Vector3 v, Quaternion q)
