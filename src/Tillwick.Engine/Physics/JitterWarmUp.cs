@@ -45,6 +45,7 @@ internal static class JitterWarmUp
     public static void StartCompiling()
     {
         if (Interlocked.Exchange(ref s_compiling, 1) != 0) return;
+        FirstUses();
         World world;
         Action<int> script;
         try { (world, script) = BuildScenario(); }
@@ -76,6 +77,16 @@ internal static class JitterWarmUp
     }
 
     private const int ScenarioSteps = 240;
+
+    /// <summary>
+    /// What the library makes the first time a shape leaves a body (its shape list's equality comparer, some 90 bytes):
+    /// made here, with the first world, not when a collider is first switched off in play.
+    /// </summary>
+    private static void FirstUses()
+    {
+        var shape = new SphereShape(1f);
+        new List<RigidBodyShape>(1) { shape }.Remove(shape);
+    }
 
     /// <summary>
     /// Runs the reservations' reflection here on worlds of this thread's own. The runtime interprets a reflected call

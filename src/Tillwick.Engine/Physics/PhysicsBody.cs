@@ -122,6 +122,14 @@ public sealed class PhysicsBody : Behaviour
 
     protected internal override void OnEnabled() => World.AddBody(this);
     protected internal override void OnDisabled() => World.RemoveBody(this);
+    protected internal override void EngineDestroy() { if (KeptNative is not null) World.DropKeptBody(this); }
+
+    // The Jitter2 body kept from the last switch-off for the next switch-on, and its rest time then.
+    internal RigidBody? KeptNative;
+    internal float KeptRestTime;
+    internal bool InKeptList;
+
+    internal void RoomForShapes(int n) => _shapeColliders.EnsureCapacity(n);
 
     internal void OnNativeCreated(RigidBody native)
     {

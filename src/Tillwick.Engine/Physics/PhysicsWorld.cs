@@ -107,8 +107,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     internal void AddBody(PhysicsBody body)
     {
         if (body.Native is not null) return;
-        var native = _world.CreateRigidBody();
-        JitterWarmUp.Reserve(native, JitterWarmUp.BodyRoom);
+        var native = TakeKeptBody(body);
+        if (native is null)
+        {
+            native = _world.CreateRigidBody();
+            JitterWarmUp.Reserve(native, JitterWarmUp.BodyRoom);
+        }
+        RoomForShapes(body, native);
         native.Tag = body;
         body.OnNativeCreated(native);
         _bodies.Add(body);
@@ -133,9 +138,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (body.Native is not { } native) return;
         for (int i = 0; i < _colliders.Count; i++)
             if (ReferenceEquals(_colliders[i].Owner, body)) { Detach(_colliders[i]); MarkDirty(_colliders[i]); }
-        _bodies.Remove(body);
+        // By reference: the list's own removal makes the type's equality comparer at its first use (in play).
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_bodies[i], body)) { _bodies.RemoveAt(i); break; }
         CatchUpTree();
-        _world.Remove(native);
+        if (body.IsDestroyed) _world.Remove(native);
+        else KeepBody(body, native);
         _fullStepNeeded = true;
         body.OnNativeRemoved();
     }
@@ -232,6 +240,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             c.Shapes.Add(s);
             _byShape[s] = c;
         }
+        // Room to keep them at the switch-off (mostly made with the scene, at its first step).
+        if (c.Keyed) c.ParkedShapes.EnsureCapacity(c.Shapes.Count);
         // One by one (a list passed as a sequence makes an enumerator), mass and inertia taken once after the last.
         for (int i = 0; i < c.Shapes.Count; i++)
             target.AddShape(c.Shapes[i], body is null || i < c.Shapes.Count - 1 ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);

@@ -264,6 +264,69 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_again_moves_as_a_new_one_and_makes_nothing()
+    {
+        // The farmer's whole object goes off for a cutscene and comes back elsewhere. A crate falls, lands, is switched
+        // off and on twice; after the second switch-off it comes back above a ramp, or a new crate like it comes to
+        // life there instead. Both must move alike to the last bit, and the second switch-off and on must make nothing.
+        List<(Vector3, Quaternion, Vector3, bool)> Run(bool again, out long allocated)
+        {
+            var trail = new List<(Vector3, Quaternion, Vector3, bool)>();
+            using var host = new HeadlessHost(frameSeconds: 0.02f);
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Ground);
+            var ramp = Box("Ramp", new Vector3(6, 0, 0), new Vector3(4, 1, 4));
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
+            PhysicsBody Crate()
+            {
+                var body = Box("Crate", new Vector3(0, 2, 0), Vector3.One).Add<PhysicsBody>();
+                body.Mass = 3f;
+                body.Friction = 0.05f;
+                return body;
+            }
+            var crate = Crate();
+            host.Step(80);                                   // landed and asleep
+            crate.SceneObject.SetActive(false);
+            host.Step(3);
+            crate.SceneObject.SetActive(true);
+            host.Step(80);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            crate.SceneObject.SetActive(false);
+            host.Step(3);
+            var back = again ? crate : Crate();
+            back.Transform.SetPositionAndRotation(new Vector3(6.2f, 3f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+            back.SceneObject.SetActive(true);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+            for (int i = 0; i < 150; i++)
+            {
+                host.Step();
+                trail.Add((back.Transform.Position, back.Transform.Rotation, back.Velocity, back.IsSleeping));
+            }
+            return trail;
+        }
+        var kept = Run(again: true, out long allocated);
+        var fresh = Run(again: false, out _);
+        Assert.True(kept[^1].Item1.X < 4f, $"the crate should slide down the ramp: {kept[^1].Item1}");
+        Assert.Equal(fresh, kept);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_body_destroyed_while_switched_off_leaves_the_world()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        var ball = Ball("Ball", new Vector3(0, 3, 0));
+        host.Step(2);
+        int bodies = world.Native.RigidBodies.Count;
+        ball.SetActive(false);
+        host.Step();
+        Assert.Equal(bodies, world.Native.RigidBodies.Count);   // kept for its next switch-on
+        SceneObject.Destroy(ball);
+        host.Step();
+        Assert.Equal(bodies - 1, world.Native.RigidBodies.Count);
+    }
+
+    [Fact]
     public void The_scene_stepped_ahead_to_have_the_contact_solver_compiled_runs_to_its_end()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
