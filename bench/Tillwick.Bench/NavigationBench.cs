@@ -10,7 +10,8 @@ namespace Tillwick.Bench;
 
 /// <summary>
 /// Queries on the gameplay scene's baked grid (400 × 400 cells of 0.5 m): the farmhouse yard to the meadow
-/// (round the field fence) and the meadow to the cow pen (into a pen through its gate).
+/// (round the field fence), the barn to the hen pen (round the fields) and the meadow to the cow pen (into a pen
+/// through its gate).
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationQueryBench
@@ -40,6 +41,10 @@ public class NavigationQueryBench
     // A cleared path each time: a path still holding the way to the same goal would be reused instead of searched.
     [Benchmark]
     public bool YardToMeadow() { _path.Clear(); return _grid!.CalculatePath(new Vector3(-30, 0, 20), new Vector3(45, 0, -50), _path); }
+
+    /// <summary>The guidance line's longest search in the levels: from the barn's far side round the fields to the hen pen.</summary>
+    [Benchmark]
+    public bool BarnToHenPen() { _path.Clear(); return _grid!.CalculatePath(new Vector3(42.85f, 0, 42.25f), new Vector3(-48, 0, 39), _path); }
 
     [Benchmark]
     public bool MeadowToCowPen() { _path.Clear(); return _grid!.CalculatePath(new Vector3(45, 0, -48), new Vector3(34, 0, 35), _path); }

@@ -96,9 +96,9 @@ public class PathManager : Behaviour
     public void FindPath()
     {
         if (!canFindPath) return;
-        var player = SceneObject.FindByTag("Player");
+        // One walk over the scenes finds both the player and the targets.
+        var player = FindTargets();
         if (player is null) { Log.Error("No Player TAG Found", this); return; }
-        FindTargets();
         if (pathtargets.Length != _found.Count)
             pathtargets = _found.Count < _targetArrays.Length ? _targetArrays[_found.Count] : new PathTarget[_found.Count];
         _found.CopyTo(pathtargets);
@@ -114,31 +114,43 @@ public class PathManager : Behaviour
 
     /// <summary>
     /// The live targets on active objects, in scene order (loaded scenes, then the persistent one; each object before
-    /// its children), as the scene-wide search for a component type finds them. The test names the class itself: a
-    /// type test on a generic type goes through the runtime's cast cache, and the first test of each component type
-    /// in the scene against the target type would add an entry there, which now and then makes the cache grow in play.
+    /// its children), as the scene-wide search for a component type finds them; returns the first object tagged
+    /// "Player" in the same order, as the search by tag finds it (it passes over destroyed objects and all below them).
+    /// The test names the class itself: a type test on a generic type goes through the runtime's cast cache, and the
+    /// first test of each component type in the scene against the target type would add an entry there, which now and
+    /// then makes the cache grow in play.
     /// </summary>
-    private void FindTargets()
+    private SceneObject? FindTargets()
     {
         _found.Clear();
+        _player = null;
         var scenes = Runtime.Current.Scenes;
         for (int i = 0; i < scenes.Loaded.Count; i++) CollectTargets(scenes.Loaded[i].Roots);
         CollectTargets(scenes.Persistent.Roots);
+        var player = _player;
+        _player = null;
+        return player;
     }
+
+    // The player found by the walk under way.
+    private SceneObject? _player;
+    private const string PlayerTag = "Player";
 
     private void CollectTargets(IReadOnlyList<SceneObject> objects)
     {
-        for (int i = 0; i < objects.Count; i++) CollectTargets(objects[i]);
+        for (int i = 0; i < objects.Count; i++) CollectTargets(objects[i], lookForPlayer: true);
     }
 
-    private void CollectTargets(SceneObject obj)
+    private void CollectTargets(SceneObject obj, bool lookForPlayer)
     {
         if (!obj.ActiveSelf) return;
+        bool look = lookForPlayer && !obj.IsDestroyed;
+        if (look && _player is null && obj.Tag == PlayerTag) _player = obj;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is PathTarget t && t.Stage != ComponentStage.Destroyed) _found.Add(t);
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].SceneObject);
+        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].SceneObject, look);
     }
 
     /// <summary>Lays a fresh line from <paramref name="source"/> to <paramref name="destination"/> and starts its fade.</summary>

@@ -123,6 +123,24 @@ public class PathManagerTests
         Assert.Equal(new Vector3(-4, 0.1f, 8), paths.pathLine!.GetPoint(paths.pathLine.PointCount - 1));
     }
 
+    [Fact]
+    public void The_line_starts_at_the_first_active_object_tagged_player_in_scene_order()
+    {
+        using var farm = new FarmHost();
+        var paths = Start(farm, Scene(player: false, extra: """
+              - name: Shed
+                active: false
+                children: [ { name: Hidden, tag: Player, position: [3, 0, 3] } ]
+              - name: Tractor
+                children: [ { name: Driver, tag: Player, position: [5, 0, 0] } ]
+              - { name: Second, tag: Player, position: [-5, 0, 0] }
+            """));
+
+        paths.FindPath();
+        Assert.Equal("Driver", paths.m_PlayerNode!.SceneObject.Name);
+        Assert.Equal(new Vector3(5, 0.1f, 0), paths.pathLine!.GetPoint(0));
+    }
+
     [Theory]
     [InlineData("no player", false, true, "No Player TAG Found")]
     [InlineData("no grid to plan on", true, false, "No Path Found")]
