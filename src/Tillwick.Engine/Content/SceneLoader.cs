@@ -49,11 +49,18 @@ public static class SceneLoader
     {
         var (file, root) = ReadSceneNode(name);
         PrefabFiles.Prefetch(root);
-        if (PoolWork.AnyQueued) TypeWarmup.Start();
-        var scene = Build(root, name, file, mode);
-        Runtime.Current.Scenes.Activate(scene);
-        CastCacheWarmup.Finish();
-        return scene;
+        // A scene that names files to read (not a bare test or empty scene) is loaded without a collection when it is
+        // the process's first.
+        bool quiet = PoolWork.AnyQueued && LoadHeap.Begin();
+        try
+        {
+            if (PoolWork.AnyQueued) TypeWarmup.Start();
+            var scene = Build(root, name, file, mode);
+            Runtime.Current.Scenes.Activate(scene);
+            CastCacheWarmup.Finish();
+            return scene;
+        }
+        finally { LoadHeap.End(quiet); }
     }
 
     /// <summary>
