@@ -60,9 +60,12 @@ public sealed class GameSession : IDisposable
             Log.Warning($"No log file: {e.Message}");
         }
         DataFolder.CleanStaleTemporaries();
+        // The install's identifier is read (or made) with the rest of the data folder, not by the first tracker's start in play.
+        _ = Tillwick.Engine.Device.DeviceServices.InstallId;
         TypeRegistry.Register(typeof(Tillwick.Game.ControllerInputManager).Assembly);
         // The run's random sequence is seeded as the game boots, not at its first draw in play.
         _ = GameRandom.Seed;
+        FirstFrameWarmup.Start();
         Tillwick.Game.MissionKeys.DebugKeysEnabled = _options.Debug;
         if (AllLevels)
         {
