@@ -97,6 +97,7 @@ public sealed partial class Animator
     internal void UpdateSeen(in CullView view)
     {
         _undrawn = false;
+        if (_skippedSolvers > 0) RunSkippedSolvers();
         if (!view.Active || AnimateWhenUnseen || _solvers.Count > 0 || _bones.Length == 0) _seen = true;
         else _seen = !Cullable() || view.Sees(Transform.Position, _cullRadius * MaxScale(Transform.LossyScale));
         if (_seen) ApplyHeldPose();

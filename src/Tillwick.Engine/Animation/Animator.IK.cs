@@ -80,13 +80,15 @@ public sealed partial class Animator
 
     private void RunIKPass(float deltaTime)
     {
+        _skippedSolvers = 0;
         bool hooks = HasHook(HookSet.IKPass);
         if (!hooks && _solvers.Count == 0) return;
         // A solver or hook that joined during this evaluation works on this frame's pose, not a skipped one.
         ApplyHeldPose();
         SavePreIKPose();
+        int end = _undrawn ? FirstUnseenSolver(hooks) : _solvers.Count;
         int s = 0;
-        for (; s < _solvers.Count && _solvers[s].Order < GoalOrder; s++) RunSolver(_solvers[s], deltaTime);
+        for (; s < end && _solvers[s].Order < GoalOrder; s++) RunSolver(_solvers[s], deltaTime);
         if (hooks)
         {
             Array.Clear(_ikPosW); Array.Clear(_ikRotW);
@@ -94,7 +96,77 @@ public sealed partial class Animator
             Solve(IKGoal.LeftHand, BodyBone.LeftUpperArm, BodyBone.LeftLowerArm, BodyBone.LeftHand);
             Solve(IKGoal.RightHand, BodyBone.RightUpperArm, BodyBone.RightLowerArm, BodyBone.RightHand);
         }
-        for (; s < _solvers.Count; s++) RunSolver(_solvers[s], deltaTime);
+        for (; s < end; s++) RunSolver(_solvers[s], deltaTime);
+        _skippedSolvers = _solvers.Count - end;
+    }
+
+    // How many solvers at the end of the last IK pass were left out (no frame was drawn and only drawing sees them).
+    private int _skippedSolvers;
+
+    /// <summary>
+    /// Where the solvers start that only drawing would see, at the end of the pass: each of them, and every one after
+    /// it, keeps nothing of its own between solves and turns only bones below which nothing but drawn meshes hang,
+    /// with no code reading them; and none runs before the pass's hooks, which may read anything.
+    /// </summary>
+    private int FirstUnseenSolver(bool hooks)
+    {
+        int i = _solvers.Count;
+        while (i > 0)
+        {
+            var solver = _solvers[i - 1];
+            if (hooks && solver.Order < GoalOrder) break;
+            if (solver.IsActiveAndEnabled && !solver.OnlyDrawingSees(this)) break;
+            i--;
+        }
+        return i;
+    }
+
+    /// <summary>Frames are drawn again: the solvers the last pass left out run now, before the frame is drawn.</summary>
+    private void RunSkippedSolvers()
+    {
+        int skipped = _skippedSolvers;
+        _skippedSolvers = 0;
+        for (int s = Math.Max(0, _solvers.Count - skipped); s < _solvers.Count; s++) RunSolver(_solvers[s], GameTime.DeltaTime);
+    }
+
+    // Code outside the IK pass asked for these humanoid bones (one bit each), or for a bone by its path.
+    private int _humanoidAsked;
+    private bool _pathBoneAsked;
+    // Per humanoid bone, as of the scene's hierarchy count: whether only bones and drawn meshes hang below it, and
+    // which humanoid bones lie at it or below it.
+    private int _drawnOnlyStructure = -1;
+    private int _drawnOnlyMask;
+    private readonly int[] _bonesBelow = new int[BodyBoneCount];
+
+    /// <summary>
+    /// Whether nothing but drawing can see the placement of humanoid <paramref name="bone"/> and what hangs below
+    /// it: only other bones of this animator and drawn meshes hang there, and no code asked for it or a humanoid bone
+    /// below it (nor for any bone by path). A bone the map lacks counts as seen by drawing only (nothing turns it).
+    /// </summary>
+    internal bool OnlyDrawnFrom(BodyBone bone)
+    {
+        if (_pathBoneAsked) return false;
+        var t = HumanoidBone(bone);
+        if (t is null) return true;
+        if (_drawnOnlyStructure != SceneObject.HierarchyVersion) LookBelowHumanoid();
+        int b = (int)bone;
+        return (_drawnOnlyMask & (1 << b)) != 0 && (_bonesBelow[b] & _humanoidAsked) == 0;
+    }
+
+    private void LookBelowHumanoid()
+    {
+        HumanoidBone(BodyBone.Hips);
+        _drawnOnlyStructure = SceneObject.HierarchyVersion;
+        _drawnOnlyMask = 0;
+        for (int b = 0; b < BodyBoneCount; b++)
+        {
+            _bonesBelow[b] = 0;
+            var t = _humanoid[b];
+            if (t is null || !IsAlive) continue;
+            for (int o = 0; o < BodyBoneCount; o++)
+                if (_humanoid[o] is { } other && (ReferenceEquals(other, t) || other.IsChildOf(t))) _bonesBelow[b] |= 1 << o;
+            if (OnlyMeshes(t, isBone: true)) _drawnOnlyMask |= 1 << b;
+        }
     }
 
     private void RunSolver(IKSolver solver, float deltaTime)

@@ -113,6 +113,7 @@ public sealed partial class Animator
     public Transform? FindBone(string path)
     {
         _bonesAsked = true;
+        _pathBoneAsked = true;
         return LookUpBone(path);
     }
 
@@ -132,8 +133,12 @@ public sealed partial class Animator
     public Transform? GetBoneTransform(BodyBone bone)
     {
         _bonesAsked = true;
+        if ((uint)bone < (uint)BodyBoneCount) _humanoidAsked |= 1 << (int)bone;
         return HumanoidBone(bone);
     }
+
+    /// <summary>A humanoid bone for a solver of this animator's IK pass (which does not count as code reading the pose).</summary>
+    internal Transform? SolverBone(BodyBone bone) => HumanoidBone(bone);
 
     private Transform? HumanoidBone(BodyBone bone)
     {
@@ -142,6 +147,7 @@ public sealed partial class Animator
         {
             Array.Clear(_humanoid);
             _humanoidBound = true;
+            _drawnOnlyStructure = -1;
             _humanoidRig = Rig;
             var map = Rig?.Bones ?? _bound?.Humanoid ?? [];
             foreach (var b in map) _humanoid[(int)b.Bone] = LookUpBone(b.Path);

@@ -11,19 +11,27 @@ public sealed class AnimatorSystem : EngineSystem
 
     public override FrameStage Stage => FrameStage.Animation;
 
+    // The list changed since the running copy was taken.
+    private bool _changed;
+
     internal void Add(Animator a)
     {
-        if (!ListSearch.ContainsSame(_animators, a)) _animators.Add(a);
+        if (!ListSearch.ContainsSame(_animators, a)) { _animators.Add(a); _changed = true; }
         if (_sight is null) { _sight = Runtime.Current.GetSystem<AnimatorSightSystem>(); _sight.Animators = _animators; }
     }
 
-    internal void Remove(Animator a) => ListSearch.RemoveSame(_animators, a);
+    internal void Remove(Animator a) { if (ListSearch.RemoveSame(_animators, a)) _changed = true; }
 
     public override void Run()
     {
-        // A copy: an evaluation's hooks may enable or disable animators.
-        _running.Clear();
-        _running.AddRange(_animators);
+        // A copy, taken again only when the list changed: an evaluation's hooks may enable or disable animators, and
+        // the frame goes on through the animators it started with.
+        if (_changed)
+        {
+            _changed = false;
+            _running.Clear();
+            _running.AddRange(_animators);
+        }
         float dt = GameTime.DeltaTime;
         for (int i = 0; i < _running.Count; i++)
         {

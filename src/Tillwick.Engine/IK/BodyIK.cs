@@ -47,6 +47,11 @@ public sealed class BodyIK : IKSolver
         Arm(animator, RightHand, w, BodyBone.RightUpperArm, BodyBone.RightLowerArm, BodyBone.RightHand, back + right);
     }
 
+    /// <summary>It keeps nothing between solves and turns only the arms (with the hands).</summary>
+    protected internal override bool OnlyDrawingSees(Animator animator) =>
+        animator.OnlyDrawnFrom(BodyBone.LeftUpperArm) && animator.OnlyDrawnFrom(BodyBone.LeftLowerArm) && animator.OnlyDrawnFrom(BodyBone.LeftHand)
+        && animator.OnlyDrawnFrom(BodyBone.RightUpperArm) && animator.OnlyDrawnFrom(BodyBone.RightLowerArm) && animator.OnlyDrawnFrom(BodyBone.RightHand);
+
     /// <summary>Whether the effector moves its hand at all (as <see cref="Arm"/> decides).</summary>
     private static bool Reaches(HandEffector e, float w) =>
         Math.Clamp(e.PositionWeight, 0f, 1f) * w > 0f || Math.Clamp(e.RotationWeight, 0f, 1f) * w > 0f;

@@ -50,5 +50,12 @@ public abstract class IKSolver : Behaviour
     protected internal abstract void Solve(Animator animator, float deltaTime);
 
     /// <summary>The animator's bone, or null.</summary>
-    protected static Transform? Bone(Animator animator, BodyBone bone) => animator.GetBoneTransform(bone);
+    protected static Transform? Bone(Animator animator, BodyBone bone) => animator.SolverBone(bone);
+
+    /// <summary>
+    /// Whether nothing but drawing can see what this solve writes on <paramref name="animator"/>'s bones: no state of
+    /// the solver's own depends on it, and only drawn meshes hang below the bones it turns (see
+    /// <see cref="Animator.OnlyDrawnFrom"/>). A run that draws no frame leaves such a solver out at the end of the pass.
+    /// </summary>
+    protected internal virtual bool OnlyDrawingSees(Animator animator) => false;
 }

@@ -49,6 +49,19 @@ public class HandlerAttacher : Behaviour
     }
 }
 
+/// <summary>Counts its root-motion passes into a shared journal; the first time, switches other animators off or on.</summary>
+public class PassCounter : Behaviour
+{
+    public static readonly List<string> Order = new();
+    public Animator? SwitchOff, SwitchOn;
+    protected internal override void OnRootMotion()
+    {
+        Order.Add(SceneObject.Name);
+        if (SwitchOff is { } off) { off.Enabled = false; SwitchOff = null; }
+        if (SwitchOn is { } on) { on.Enabled = true; SwitchOn = null; }
+    }
+}
+
 public class HandReacher : Behaviour
 {
     public Vector3 Target;
@@ -494,6 +507,39 @@ public class AnimatorTests
         anim.Evaluate(0.5f);
         Assert.Equal(4f, first.Attached.Seen.Z, 3);
         Assert.Equal(Vector3.Zero, anim.Transform.Position);
+    }
+
+    [Fact]
+    public void A_frame_evaluates_the_animators_on_as_it_began_in_enabling_order_whatever_their_hooks_switch()
+    {
+        using var host = new HeadlessHost();
+        PassCounter.Order.Clear();
+        Animator Figure(string name, out PassCounter counter)
+        {
+            var o = new SceneObject(name);
+            counter = (PassCounter)o.Add(new PassCounter());
+            return (Animator)o.Add(new Animator { Controller = Load() });
+        }
+        var a = Figure("A", out var first);
+        var b = Figure("B", out _);
+        var c = Figure("C", out var third);
+        var d = Figure("D", out _);
+        d.Enabled = false;
+        host.Step();
+        Assert.Equal(["A", "B", "C"], PassCounter.Order);
+
+        // A switches B off (skipped at once) and D on (from the next frame); C switches B on again (next frame, last).
+        first.SwitchOff = b; first.SwitchOn = d; third.SwitchOn = b;
+        PassCounter.Order.Clear();
+        host.Step();
+        Assert.Equal(["A", "C"], PassCounter.Order);
+        PassCounter.Order.Clear();
+        host.Step();
+        Assert.Equal(["A", "C", "D", "B"], PassCounter.Order);
+        PassCounter.Order.Clear();
+        a.Enabled = false;
+        host.Step();
+        Assert.Equal(["C", "D", "B"], PassCounter.Order);
     }
 
     [Theory]

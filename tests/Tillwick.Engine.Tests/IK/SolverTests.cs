@@ -129,4 +129,54 @@ public class SolverTests
         anim.Evaluate(1f / 60f);
         Assert.True(Vector3.Distance(right.Position, grip.Position) > 0.2f);
     }
+
+    private const string GripSolver = "      - { type: BodyIK, RightHand: { Target: { ref: Grip }, PositionWeight: 1, RotationWeight: 1 } }";
+
+    private static Transform RightHand(Animator a) => a.Transform.Find("Model/Hips/Torso/RightArm/RightForearm/RightHand")!;
+
+    [Fact]
+    public void With_no_frame_drawn_hand_effectors_that_only_drawing_shows_are_left_out_and_solved_once_frames_are_drawn()
+    {
+        using var host = new HeadlessHost();
+        var sight = host.Runtime.GetSystem<AnimatorSightSystem>();
+        sight.FramesDrawn = false;
+        var anim = Farmer(host, GripSolver);
+        var grip = anim.SceneObject.Scene!.FindPath("Grip")!.Transform;
+        var hand = RightHand(anim);
+        host.Step(3);
+        Assert.True(Vector3.Distance(hand.Position, grip.Position) > 0.2f, $"hand at {hand.Position}");
+
+        // The first frame drawn gets the solve before it is drawn; the next frames solve as always.
+        sight.FramesDrawn = true;
+        host.Step();
+        Assert.True(Vector3.Distance(hand.Position, grip.Position) < 0.001f, $"hand at {hand.Position}");
+        host.Step();
+        Assert.True(Vector3.Distance(hand.Position, grip.Position) < 0.001f);
+    }
+
+    [Theory]
+    [InlineData("hand asked for by code")]
+    [InlineData("bone asked for by path")]
+    [InlineData("collider below the forearm")]
+    [InlineData("behaviour on the upper arm")]
+    public void With_no_frame_drawn_hand_effectors_are_still_solved_when_something_else_may_read_the_arm(string reader)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.GetSystem<AnimatorSightSystem>().FramesDrawn = false;
+        var anim = Farmer(host, GripSolver);
+        var grip = anim.SceneObject.Scene!.FindPath("Grip")!.Transform;
+        var hand = RightHand(anim);
+        switch (reader)
+        {
+            case "hand asked for by code": Assert.Same(hand, anim.GetBoneTransform(BodyBone.RightHand)); break;
+            case "bone asked for by path": Assert.NotNull(anim.FindBone("Hips/LeftLeg")); break;
+            case "collider below the forearm":
+                var socket = new SceneObject("Socket"); socket.Transform.SetParent(hand.Parent, false);
+                socket.Add(new Tillwick.Engine.Physics.SphereCollider { IsTrigger = true, Radius = 0.05f });
+                break;
+            case "behaviour on the upper arm": hand.Parent!.Parent!.SceneObject.Add(new Tillwick.Engine.Tests.Animation.EventReceiver()); break;
+        }
+        host.Step(5);
+        Assert.True(Vector3.Distance(hand.Position, grip.Position) < 0.001f, $"hand at {hand.Position}");
+    }
 }
