@@ -28,6 +28,7 @@ public sealed partial class Animator
     private float _heldWeight;
     private ulong _heldClips;
     private float[] _heldValues = [];
+    private int _heldVersion = -1;
     // The last frame was not drawn at all (so the figure's size does not matter).
     private bool _undrawn;
     // What was found below the bones, as of the scene's structure count it was looked at: only drawn meshes (and at
@@ -66,8 +67,13 @@ public sealed partial class Animator
         if (_posePending && (clips != _heldClips || _current.State != _heldCurrent.State || _next.State != _heldNext.State)) ApplyHeldPose();
         _heldClips = clips;
         _heldCurrent = _current; _heldNext = _next; _heldWeight = wNext;
-        if (_heldValues.Length != _values.Length) _heldValues = new float[_values.Length];
-        Array.Copy(_values, _heldValues, _values.Length);
+        if (_heldValues.Length != _values.Length) { _heldValues = new float[_values.Length]; _heldVersion = _valuesVersion - 1; }
+        // (Copied again only when a value changed since: most frames of an unseen figure change none.)
+        if (_heldVersion != _valuesVersion)
+        {
+            Array.Copy(_values, _heldValues, _values.Length);
+            _heldVersion = _valuesVersion;
+        }
         _posePending = true;
     }
 

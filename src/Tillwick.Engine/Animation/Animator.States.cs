@@ -189,7 +189,7 @@ public sealed partial class Animator
     private ReadOnlySpan<float> Weights(StateDef s, float[] values)
     {
         int n = s.MotionClips.Length;
-        if (n == 1) return OneWeight;
+        if (n == 1) return _oneWeight;
         if (n == 0) return default;
         int value = s.Blend is { } b ? BitConverter.SingleToInt32Bits(values[b.ParameterIndex]) : 0;
         int tables = _bound?.Version ?? 0;
@@ -229,7 +229,8 @@ public sealed partial class Animator
         return w;
     }
 
-    private static readonly float[] OneWeight = [1f];
+    // (The animator's own: a static array costs the ahead-of-time code a call for the class's statics at each use.)
+    private readonly float[] _oneWeight = [1f];
 
     private float StateLength(StateDef s) => Length(s, Weights(s, _values));
 

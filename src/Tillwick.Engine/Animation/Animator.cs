@@ -14,6 +14,9 @@ namespace Tillwick.Engine.Animation;
 /// IK pass runs: the solvers that joined it (foot grounding, look-at, hand effectors) and the hand goals that the <c>OnIKPass(0)</c> hooks set; the pose they write lasts one frame. Enabling the animator starts it
 /// afresh in the default state with default parameters; so does giving it another controller.
 /// </summary>
+// Locals are not cleared on entry (each is set before use): the vector and quaternion temporaries made every call
+// clear up to 2 KB of stack in the ahead-of-time code otherwise, even for a call that returns at once.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed partial class Animator : Behaviour
 {
     public AnimatorController? Controller;

@@ -27,6 +27,9 @@ public sealed class HandEffector
 /// keeps its animated side, else bends back and out), then the hand turns toward its target's rotation.
 /// <see cref="IKSolver.Weight"/> scales both effectors.
 /// </summary>
+// Locals are not cleared on entry (each is set before use): the vector and quaternion temporaries made every call
+// clear up to 2 KB of stack in the ahead-of-time code otherwise, even for a call that returns at once.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class BodyIK : IKSolver
 {
     public HandEffector LeftHand = new();

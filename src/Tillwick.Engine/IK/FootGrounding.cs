@@ -15,6 +15,9 @@ namespace Tillwick.Engine.IK;
 /// <see cref="MaxFootAngle"/>). Offsets ease in at <see cref="FootSpeed"/> and <see cref="PelvisSpeed"/>;
 /// <see cref="IKSolver.Weight"/> scales them all (the character motor eases it to 1 on the ground, 0.5 in the air).
 /// </summary>
+// Locals are not cleared on entry (each is set before use): the vector and quaternion temporaries made every call
+// clear up to 2 KB of stack in the ahead-of-time code otherwise, even for a call that returns at once.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class FootGrounding : IKSolver
 {
     public LayerSet Layers;

@@ -11,6 +11,9 @@ namespace Tillwick.Engine.IK;
 /// the hand takes it while the poser is enabled. Nothing happens without a pose root. The pairs are found when the
 /// pose root changes; a finger the animation does not move keeps its own rotation as the base of the blend.
 /// </summary>
+// Locals are not cleared on entry (each is set before use): the vector and quaternion temporaries made every call
+// clear up to 2 KB of stack in the ahead-of-time code otherwise, even for a call that returns at once.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class HandPose : IKSolver
 {
     public BodyBone Hand = BodyBone.RightHand;

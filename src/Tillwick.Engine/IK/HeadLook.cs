@@ -11,6 +11,9 @@ namespace Tillwick.Engine.IK;
 /// looking behind itself: the look fades out from half of (1 − <see cref="Clamp"/>) × 180° away from the character's
 /// forward and is gone at (1 − <see cref="Clamp"/>) × 180°; 0 never fades, 1 never looks. The head's forward is its +Z.
 /// </summary>
+// Locals are not cleared on entry (each is set before use): the vector and quaternion temporaries made every call
+// clear up to 2 KB of stack in the ahead-of-time code otherwise, even for a call that returns at once.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class HeadLook : IKSolver
 {
     public Transform? Target;

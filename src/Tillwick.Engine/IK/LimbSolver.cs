@@ -8,6 +8,9 @@ namespace Tillwick.Engine.IK;
 /// and the limb's current middle joint, so an animated bend keeps its side; a straight limb bends toward
 /// <c>bendHint</c>. A target out of reach leaves the limb straight and pointing at it.
 /// </summary>
+// Locals are not cleared on entry (each is set before use): the vector and quaternion temporaries made every call
+// clear up to 2 KB of stack in the ahead-of-time code otherwise, even for a call that returns at once.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public static class LimbSolver
 {
     /// <summary>Below this a length or an angle counts as zero.</summary>
