@@ -54,7 +54,11 @@ public static class SceneLoader
         bool quiet = PoolWork.AnyQueued && LoadHeap.Begin();
         try
         {
-            if (PoolWork.AnyQueued) TypeWarmup.Start();
+            if (PoolWork.AnyQueued)
+            {
+                TypeWarmup.Start();
+                if (Runtime.Current.FindSystem<Physics.PhysicsWorld>() is null) Physics.JitterWarmUp.MakeFirstWorldAhead();
+            }
             var scene = Build(root, name, file, mode);
             Runtime.Current.Scenes.Activate(scene);
             CastCacheWarmup.Finish();

@@ -78,6 +78,39 @@ internal static class JitterWarmUp
 
     private const int ScenarioSteps = 240;
 
+    // ---- the first world, made on a worker while the first scene builds -----------------------------------------
+
+    private static Content.PoolWork<World>? s_ahead;
+    private static int s_aheadAsked;
+
+    /// <summary>
+    /// Once per process, when a load hands work to the thread pool: a worker makes the Jitter2 world of the first
+    /// physics world and then the warm-up's scenario, in the order that physics world would make them (the ids its
+    /// body and the scenario's take come first, as before), while the main thread builds the scene. Making the first
+    /// world loads and readies much of the library (some 10 ms of the first load). Nothing else makes Jitter2 objects
+    /// before a physics world exists, and the physics world waits for this work (or does it itself when no worker has
+    /// begun it) before it makes anything.
+    /// </summary>
+    public static void MakeFirstWorldAhead()
+    {
+        if (Interlocked.Exchange(ref s_aheadAsked, 1) != 0 || Volatile.Read(ref s_compiling) != 0) return;
+        Volatile.Write(ref s_ahead, new Content.PoolWork<World>(static () =>
+        {
+            var world = new World();
+            StartCompiling();
+            return world;
+        }));
+    }
+
+    /// <summary>The world made by <see cref="MakeFirstWorldAhead"/>, once (null when none was asked for, or it failed).</summary>
+    public static World? TakeFirstWorld()
+    {
+        var ahead = Interlocked.Exchange(ref s_ahead, null);
+        if (ahead is null) return null;
+        try { return ahead.Result; }
+        catch (AggregateException) { return null; }
+    }
+
     /// <summary>
     /// What the library makes the first time a shape leaves a body (its shape list's equality comparer, some 90 bytes):
     /// made here, with the first world, not when a collider is first switched off in play.

@@ -36,7 +36,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     public PhysicsWorld()
     {
-        _world = new World { BroadPhaseFilter = this };
+        _world = JitterWarmUp.TakeFirstWorld() ?? new World();
+        _world.BroadPhaseFilter = this;
         _world.DynamicTree.Filter = KeepsPair;
         _world.SubstepCount = 2; // 0.02 s steps: two substeps keep each below Jitter2's 1/60 s guidance
         _rayPre = RayPre;
