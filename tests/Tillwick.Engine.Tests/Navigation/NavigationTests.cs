@@ -304,6 +304,32 @@ public class NavigationTests
     }
 
     [Fact]
+    public void An_agent_under_a_group_object_is_placed_where_it_walks_also_after_the_group_moves_and_turns()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        new SceneObject("Nav").Add(new NavigationSurface { Min = new Vector2(-10, -10), Max = new Vector2(10, 10) });
+        var group = new SceneObject("Herd");
+        group.Transform.Position = new Vector3(1, 0, 1);
+        group.Transform.LocalScale = new Vector3(2, 2, 2);
+        var o = new SceneObject("Cow");
+        o.Transform.SetParent(group.Transform);
+        o.Transform.Position = new Vector3(0, 0, -6);
+        var agent = (NavigationAgent)o.Add(new NavigationAgent { Speed = 2 });
+        host.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 6)));
+
+        for (int round = 0; round < 3; round++)
+        {
+            host.Step(10);
+            Assert.True(Vector3.Distance(o.Transform.Position, agent.NextPosition) < 1e-4f, $"round {round}");
+            // Moved by someone else, the group takes the agent along; its next steps go on from there.
+            group.Transform.Position += new Vector3(0.5f, 0, 0);
+            group.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 20 * (round + 1), 0));
+        }
+    }
+
+    [Fact]
     public void A_herd_sent_to_one_point_gathers_round_it_without_overlapping()
     {
         using var host = new HeadlessHost();
