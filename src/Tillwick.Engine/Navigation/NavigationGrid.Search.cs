@@ -307,6 +307,7 @@ public sealed partial class NavigationGrid
     }
 
     /// <summary>Octile distance in cells.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
@@ -335,7 +336,7 @@ public sealed partial class NavigationGrid
     }
 
     /// <summary>A binary min-heap of cell indices keyed by cost; stale entries are skipped by the search.</summary>
-    private sealed class MinHeap(int capacity)
+    internal sealed class MinHeap(int capacity)
     {
         private Entry[] _items = new Entry[capacity];
         public int Count { get; private set; }
@@ -371,16 +372,29 @@ public sealed partial class NavigationGrid
             if (last == 0) return top;
             var moved = items[last];
             float key = moved.Key;
+            // The hole left at the top goes down along the smaller children (the left one of two equal) to the bottom,
+            // then the last entry rises from there past every entry of the way whose key is not below its own: the
+            // places a sift-down that stops at the first child not below it gives, with one comparison less a level.
             int i = 0;
             while (true)
             {
                 int l = 2 * i + 1;
-                if (l >= last) break;
                 int r = l + 1;
-                int c = r < last && items[r].Key < items[l].Key ? r : l;
-                if (items[c].Key >= key) break;
+                if (r >= last)
+                {
+                    if (l < last) { items[i] = items[l]; i = l; }
+                    break;
+                }
+                int c = l + (items[r].Key < items[l].Key ? 1 : 0);
                 items[i] = items[c];
                 i = c;
+            }
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (items[p].Key < key) break;
+                items[i] = items[p];
+                i = p;
             }
             items[i] = moved;
             return top;
