@@ -122,7 +122,7 @@ public sealed class VehicleController : Behaviour
     {
         if (_body is null) return;
         float dt = GameTime.DeltaTime;
-        float speed = ForwardSpeed;
+        float speed = FrameSpeed();
         if (!IsHeldByScript)
             foreach (var w in Wheels)
             {
@@ -130,13 +130,38 @@ public sealed class VehicleController : Behaviour
                 if (w.Wheel is not null && w.Radius > 0) w.Wheel.Rotate(new Vector3(speed * dt / w.Radius * MathUtil.Rad2Deg, 0f, 0f));
             }
         foreach (var w in Wheels)
-            if (w.Steer is not null) w.Steer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (w.RearSteer ? -_steerAngle : _steerAngle) * MathUtil.Deg2Rad);
+        {
+            if (w.Steer is null) continue;
+            // The angle a wheel already has is not written again (that would mark the wheel and its children moved).
+            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (w.RearSteer ? -_steerAngle : _steerAngle) * MathUtil.Deg2Rad);
+            if (w.Steer.LocalRotation != Quaternion.Normalize(steer)) w.Steer.LocalRotation = steer;
+        }
         if (EngineSound is not null)
         {
             float load = MaxSpeed > 0 ? Math.Clamp(MathF.Abs(speed) / MaxSpeed, 0f, 1f) : 0f;
             EngineSound.Pitch = MathUtil.Lerp(IdlePitch, FullPitch, load);
             EngineSound.Volume = MathUtil.Lerp(IdleVolume, FullVolume, load);
         }
+    }
+
+    // The body's velocity and the transform's version when the frame's speed was last worked out, and that speed: a
+    // vehicle at rest (or held at a steady velocity) finds it again without turning and normalising its facing.
+    private Vector3 _speedVelocity = new(float.NaN);
+    private int _speedVersion = -1;
+    private float _speed;
+
+    /// <summary><see cref="ForwardSpeed"/>, kept while the body's velocity and the transform's placement are unchanged.</summary>
+    private float FrameSpeed()
+    {
+        var v = _body!.Velocity;
+        int version = Transform.Version;
+        if (version != _speedVersion || v.X != _speedVelocity.X || v.Y != _speedVelocity.Y || v.Z != _speedVelocity.Z)
+        {
+            _speed = Vector3.Dot(v, FlatForward);
+            _speedVelocity = v;
+            _speedVersion = version;
+        }
+        return _speed;
     }
 
     private static float Held(string button) => button.Length > 0 && Controls.IsHeld(button) ? 1f : 0f;

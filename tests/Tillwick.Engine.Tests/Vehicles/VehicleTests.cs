@@ -90,6 +90,26 @@ public class VehicleTests
     }
 
     [Fact]
+    public void A_vehicle_leaves_its_steered_wheel_alone_while_the_angle_stays_and_its_engine_follows_the_held_speed()
+    {
+        using var host = new HeadlessHost();
+        var r = Build(followed: false);
+        var engine = (Tillwick.Engine.Audio.AudioSource)r.Vehicle.SceneObject.Add(new Tillwick.Engine.Audio.AudioSource());
+        r.Vehicle.EngineSound = engine;
+        host.Step(2);
+        int steerVersion = r.Steer.Version;
+        host.Step(5);
+        Assert.Equal(steerVersion, r.Steer.Version);
+        Assert.Equal(r.Vehicle.IdlePitch, engine.Pitch, 3);
+
+        foreach (var (speed, load) in new[] { (4.5f, 0.5f), (9f, 1f), (0f, 0f) })
+        {
+            for (int i = 0; i < 3; i++) { r.Vehicle.SetVelocity(new Vector3(0, 0, speed)); host.Step(); }
+            Assert.Equal(MathUtil.Lerp(r.Vehicle.IdlePitch, r.Vehicle.FullPitch, load), engine.Pitch, 2);
+        }
+    }
+
+    [Fact]
     public void The_follow_camera_cuts_to_its_chase_point_and_then_catches_up()
     {
         using var host = new HeadlessHost();
