@@ -60,9 +60,22 @@ internal sealed class PatchProgress
     public void Paint(MeshRenderer? surface, int index, float value)
     {
         if (surface is null) return;
-        if (_materials.Length <= index) Array.Resize(ref _materials, index + 1);
+        if (_materials.Length <= index)
+        {
+            Array.Resize(ref _materials, index + 1);
+            Array.Resize(ref _painted, index + 1);
+        }
         var m = _materials[index];
         if (m is null || !ReferenceEquals(surface.DrawnMaterial, m)) _materials[index] = m = surface.OwnMaterial;
+        // The material unchanged since it was seen holding this value: nothing to look up or write.
+        ref var painted = ref _painted[index];
+        if (ReferenceEquals(painted.Material, m) && painted.Version == m.Version && painted.Value == value) return;
         if (m.GetFloat(PannerProperty, float.NaN) != value) m.SetFloat(PannerProperty, value);
+        painted = new Painted(m, m.Version, value);
     }
+
+    // Per surface: the material, its version and the value it was last seen to hold (any change to a material's
+    // values moves its version on).
+    private record struct Painted(Material? Material, int Version, float Value);
+    private Painted[] _painted = [];
 }

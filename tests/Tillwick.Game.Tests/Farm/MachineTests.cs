@@ -140,6 +140,10 @@ public class MachineTests
         Assert.Equal(1f, tractor.value2);
         Assert.Equal(0f, tractor.value1);
         Assert.Equal(1f, patch2.DrawnMaterial.GetFloat("_Panner"));
+
+        patch2.DrawnMaterial.SetFloat("_Panner", 0.2f);        // written over by someone else: painted again
+        f.Step();
+        Assert.Equal(1f, patch2.DrawnMaterial.GetFloat("_Panner"));
     }
 
     [Theory]
