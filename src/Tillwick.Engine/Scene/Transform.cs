@@ -20,6 +20,8 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private int _version;
+    private Matrix4x4 _inverse;
+    private int _inverseVersion = -1;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -39,7 +41,17 @@ public sealed class Transform
     public Vector3 LocalEulerAngles { get => MathUtil.ToEulerDegrees(_localRotation); set => LocalRotation = MathUtil.FromEulerDegrees(value); }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            // Kept until the placement may change: what moves under a parent that stands still (animals walking in
+            // their group, bodies under a machine at rest) is placed through the same inverse frame after frame.
+            if (_inverseVersion != _version) { Matrix4x4.Invert(_world, out _inverse); _inverseVersion = _version; }
+            return _inverse;
+        }
+    }
 
     public Vector3 Position
     {

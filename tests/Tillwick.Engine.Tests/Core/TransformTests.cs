@@ -37,6 +37,42 @@ public class TransformTests
         Assert.Equal(expected.Translation, child.Position);
     }
 
+    /// <summary>The inverse placement (kept between changes) is the inverse of the world matrix after any change up the chain.</summary>
+    [Fact]
+    public void The_inverse_placement_follows_every_change_up_the_chain()
+    {
+        using var host = new HeadlessHost();
+        var top = new SceneObject("Top").Transform;
+        var middle = new SceneObject("Middle").Transform;
+        var child = new SceneObject("Child").Transform;
+        var other = new SceneObject("Other").Transform;
+        middle.SetParent(top, keepWorld: false);
+        child.SetParent(middle, keepWorld: false);
+        other.LocalPosition = new Vector3(-4f, 2f, 9f);
+        void Check()
+        {
+            Matrix4x4.Invert(child.LocalToWorld, out var expected);
+            Assert.Equal(expected, child.WorldToLocal);
+            Assert.Equal(expected, child.WorldToLocal);
+        }
+        Check();
+        top.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(10f, 70f, -5f)); Check();
+        middle.LocalScale = new Vector3(2f, 0.5f, 1f); Check();
+        child.LocalPosition = new Vector3(1f, 2f, 3f); Check();
+        top.Position = new Vector3(5f, 0f, -3f); Check();
+        child.SetParent(other, keepWorld: false); Check();
+        other.LocalScale = Vector3.Zero; Check();
+
+        // A position set under a parent is the world point placed through the parent's current inverse.
+        var under = new SceneObject("Under").Transform;
+        under.SetParent(middle, keepWorld: false);
+        under.Position = new Vector3(1f, 1f, 1f);
+        top.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, -40f, 0f));
+        under.Position = new Vector3(1f, 1f, 1f);
+        Matrix4x4.Invert(middle.LocalToWorld, out var inverse);
+        Assert.Equal(Transform.TransformPosition(new Vector3(1f, 1f, 1f), inverse), under.LocalPosition);
+    }
+
     /// <summary>The transform's own quaternion product and turning of a vector give the library's numbers bit for bit.</summary>
     [Fact]
     public void The_placement_math_matches_the_library_bit_for_bit()
