@@ -1,5 +1,6 @@
 // A grid over the XZ plane of the colliders that never move, for ray casts: a short ray looks only at the shapes in the
 // few cells under its path instead of walking the whole collision tree. Shapes that move are tested from a plain list.
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -207,6 +208,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the ray under way meets the box within its length (slab test).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool RayMeetsBox(in JBoundingBox box)
     {
         float t0 = 0f, t1 = _rayMax;
@@ -215,6 +217,7 @@ public sealed partial class PhysicsWorld
             && Slab(_rayOrigin.Z, _rayDirection.Z, _rayInv.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
     {
         if (d == 0f) return o >= min && o <= max;
@@ -227,14 +230,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Tests one shape against the ray under way and keeps its hit (nearest, or into the buffer of all hits).</summary>
     /// <remarks>
-    /// The cheap tests come first: a trigger left out, the ray missing the shape's padded bounds (a triangle's too: a
-    /// hit lies inside its triangle, widened by the edge tolerance, far less than the padding), then the collider's
+    /// The cheap tests come first: the ray missing the shape's padded bounds (a triangle's too: a hit lies inside its
+    /// triangle, widened by the edge tolerance, far less than the padding), a trigger left out, then the collider's
     /// layer and state, once per collider and query.
     /// </remarks>
     private void TestShape(RigidBodyShape shape, ColliderShape? c, int grid)
     {
-        if (c is null || (!_queryTriggers && c.IsTrigger)) return;
-        if (!RayMeetsBox(grid >= 0 ? _gBox[grid] : PaddedBox(shape.WorldBoundingBox))) return;
+        if (c is null || !RayMeetsBox(grid >= 0 ? _gBox[grid] : PaddedBox(shape.WorldBoundingBox))) return;
+        if (!_queryTriggers && c.IsTrigger) return;
         if (!ReferenceEquals(c, _acceptedCollider))
         {
             _acceptedCollider = c;
@@ -261,6 +264,7 @@ public sealed partial class PhysicsWorld
     private ColliderShape? _acceptedCollider;
     private bool _accepted;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static JBoundingBox PaddedBox(in JBoundingBox box)
     {
         var pad = new JVector(RayShapePad);

@@ -1,4 +1,5 @@
 // Stepping: Jitter2's full step when something touches, a body's own motion alone when nothing can.
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static JBoundingBox Padded(in JBoundingBox box)
     {
         var m = new JVector(ClearanceMargin, ClearanceMargin, ClearanceMargin);

@@ -304,10 +304,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         return null;
     }
 
-    /// <summary>Static colliders moved through their transform follow it (the first move puts their shapes back in the moving set).</summary>
+    /// <summary>
+    /// Static colliders moved through their transform follow it (the first move puts their shapes back in the moving
+    /// set). Their transforms are watched: while none of the watched transforms has moved since the last look (and the
+    /// roles are as then), none is looked at.
+    /// </summary>
     private void SyncStatics()
     {
         RefreshRoles();
+        int moves = Transform.WatchedMoves;
+        if (!_staticsUnlooked && moves == _watchedMovesSeen) return;
+        _staticsUnlooked = false;
+        _watchedMovesSeen = moves;
         var transforms = _staticTransforms;
         var versions = _staticVersions;
         for (int i = 0; i < _statics.Count; i++)
@@ -328,11 +336,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    private int _watchedMovesSeen;
+    private bool _staticsUnlooked;   // the static colliders were sorted again since they were last looked at
+
     /// <summary>Sorts the colliders by role again after attachments changed.</summary>
     private void RefreshRoles()
     {
         if (!_rolesDirty) return;
         _rolesDirty = false;
+        _staticsUnlooked = true;
         _statics.Clear(); _triggers.Clear(); _moverShapes.Clear(); _moverColliders.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -348,7 +360,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             _staticTransforms = new Transform[_statics.Count + 16];
             _staticVersions = new int[_statics.Count + 16];
         }
-        for (int i = 0; i < _statics.Count; i++) { _staticTransforms[i] = _statics[i].Transform; _staticVersions[i] = _statics[i].SyncedVersion; }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var t = _statics[i].Transform;
+            t.Watched = true;
+            _staticTransforms[i] = t; _staticVersions[i] = _statics[i].SyncedVersion;
+        }
     }
 
     /// <summary>

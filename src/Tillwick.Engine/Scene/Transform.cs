@@ -35,6 +35,15 @@ public sealed class Transform
     /// <summary>Increases whenever this transform's world placement may have changed; renderers use it to skip work.</summary>
     public int Version => _version;
 
+    /// <summary>
+    /// Set by a system that looks at this transform's <see cref="Version"/> every step (a still collider's): each change
+    /// of the version of a watched transform changes <see cref="WatchedMoves"/>, so the system looks only when it changed.
+    /// </summary>
+    internal bool Watched;
+    private static int s_watchedMoves;
+    /// <summary>Changes whenever the version of a watched transform changes (never stays the same across such a change).</summary>
+    internal static int WatchedMoves => Volatile.Read(ref s_watchedMoves);
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
@@ -202,6 +211,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        if (Watched) Interlocked.Increment(ref s_watchedMoves);
         if (_dirty) { _version++; return; }
         _dirty = true;
         _version++;

@@ -111,17 +111,21 @@ public class StaticGroundTests
         using var host = new HeadlessHost(frameSeconds: 0.02f);
         var ground = new SceneObject("Ground");
         ground.Add(new BoxCollider { Size = new Vector3(10, 1, 10) });
+        var hinge = new SceneObject("Hinge");
         var door = new SceneObject("Door");
+        door.Transform.SetParent(hinge.Transform);
         door.Transform.Position = new Vector3(20, 0, 0);
         door.Add(new BoxCollider { Size = Vector3.One });
         host.Step(2);
         Assert.True(PhysicsQuery.Cast(new Vector3(20, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out var hit));
         Assert.Equal("Door", hit.Collider!.SceneObject.Name);
 
+        // Moved by itself, then by its parent, then by itself again, with steps between where nothing moves.
         for (int i = 1; i <= 3; i++)
         {
-            door.Transform.Position = new Vector3(20 + 5 * i, 0, 0);
-            host.Step();
+            if (i == 2) hinge.Transform.Position += new Vector3(5, 0, 0);
+            else door.Transform.Position = new Vector3(20 + 5 * i, 0, 0);
+            host.Step(3);
             Assert.True(PhysicsQuery.Cast(new Vector3(20 + 5 * i, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out hit));
             Assert.Equal("Door", hit.Collider!.SceneObject.Name);
             Assert.False(PhysicsQuery.Cast(new Vector3(20 + 5 * (i - 1), 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, out _));
