@@ -91,7 +91,25 @@ public sealed class CameraBrain : Behaviour
         if (shake != Vector2.Zero)
             pos += MathUtil.Rotate(new Vector3(shake.X, shake.Y, 0f), pose.Rotation);
         Transform.SetPositionAndRotation(pos, pose.Rotation);
-        var cam = SceneObject.Get<SceneCamera>() ?? SceneCamera.Main;
+        var cam = OwnCamera() ?? SceneCamera.Main;
         if (cam is not null) cam.FieldOfView = pose.FieldOfView;
+    }
+
+    // The scene camera on the brain's object, looked for again only after a component or object came, went or was
+    // switched (any change of the scene's structure): the generic component search, each frame, cost more than placing.
+    private SceneCamera? _ownCamera;
+    private int _ownCameraAt;
+    private bool _ownCameraKnown;
+
+    private SceneCamera? OwnCamera()
+    {
+        int version = SceneObject.StructureVersion;
+        if (!_ownCameraKnown || _ownCameraAt != version)
+        {
+            _ownCamera = SceneObject.Get<SceneCamera>();
+            _ownCameraAt = version;
+            _ownCameraKnown = true;
+        }
+        return _ownCamera;
     }
 }

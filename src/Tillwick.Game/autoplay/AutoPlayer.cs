@@ -214,7 +214,7 @@ public sealed partial class AutoPlayer : Behaviour
     {
         var scene = Scenes.Active;
         _buttonsOf = scene;
-        SceneObject.FindAll(_buttons, includeInactive: true);
+        FindButtons(_buttons);
         int steps = 0, nexts = 0;
         for (int i = 0; i < _buttons.Count; i++)
         {
@@ -236,6 +236,34 @@ public sealed partial class AutoPlayer : Behaviour
             else if (tag == PathButtonTag && _pathButton is null) _pathButton = b;
         }
         _buttons.Clear();
+    }
+
+    /// <summary>
+    /// Every button of the loaded scenes, switched on or not, in the order the scene search gives (loaded scenes, then
+    /// the kept objects; tree order in each). Looked for by the button's own type: the generic search's type test over
+    /// the whole farm was most of the player's start.
+    /// </summary>
+    private static void FindButtons(List<Button> into)
+    {
+        into.Clear();
+        var registry = Runtime.Current.Scenes;
+        var loaded = registry.Loaded;
+        for (int i = 0; i < loaded.Count; i++) FindButtons(loaded[i].Roots, into);
+        FindButtons(registry.Persistent.Roots, into);
+    }
+
+    private static void FindButtons(IReadOnlyList<SceneObject> roots, List<Button> into)
+    {
+        for (int r = 0; r < roots.Count; r++) FindButtons(roots[r], into);
+    }
+
+    private static void FindButtons(SceneObject obj, List<Button> into)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Stage != ComponentStage.Destroyed) into.Add(b);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) FindButtons(children[i].SceneObject, into);
     }
 
     private static bool IsPressable(Button b) =>

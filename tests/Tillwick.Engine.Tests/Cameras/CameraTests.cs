@@ -43,6 +43,30 @@ public class CameraTests
         Assert.Equal(1f, brain.Transform.Position.X);
     }
 
+    [Fact]
+    public void The_field_of_view_goes_to_the_camera_on_the_brains_object_as_it_is_now_else_to_the_main_camera()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1f);
+        var brain = Brain(CameraBlend.Cut);
+        var own = brain.SceneObject.Get<SceneCamera>()!;
+        var other = new SceneObject("Other").Add<SceneCamera>();
+        other.Depth = 5; // the main camera from now on
+        var shot = Shot("Shot", Vector3.Zero, 10, fov: 40f);
+        host.Step();
+        Assert.Equal(40f, own.FieldOfView);
+
+        SceneObject.DestroyNow(own);
+        shot.FieldOfView = 30f;
+        host.Step();
+        Assert.Equal(30f, other.FieldOfView);
+
+        var added = brain.SceneObject.Add<SceneCamera>();
+        shot.FieldOfView = 20f;
+        host.Step();
+        Assert.Equal(20f, added.FieldOfView);
+        Assert.Equal(30f, other.FieldOfView);
+    }
+
     [Theory]
     [InlineData(BlendStyle.Cut, 0.3f, 10f)]
     [InlineData(BlendStyle.Linear, 0.3f, 3f)]
