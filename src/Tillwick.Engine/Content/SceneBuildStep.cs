@@ -51,3 +51,12 @@ public sealed class SceneBuildSite
 
     public void Error(string file, int line, string message) => _builder.Context.Errors.Add(file, line, message);
 }
+
+/// <summary>
+/// An engine component told by the build as soon as its fields are read from the file, while the rest of the scene is
+/// still being built: the place to start, on a worker, work that only its fields decide (from a copy of them).
+/// </summary>
+internal interface IFieldsRead
+{
+    void FieldsRead();
+}

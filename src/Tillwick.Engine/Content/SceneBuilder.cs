@@ -182,6 +182,7 @@ internal sealed class SceneBuilder(ReadContext ctx, Scene? scene)
             else if (ValueReader.Read(enabledNode, typeof(bool), ctx, _ => { }) is bool on) behaviour.Enabled = on;
         }
         ValueReader.ReadFields(component, map, ctx, "type", "enabled");
+        if (component is IFieldsRead read) read.FieldsRead();
         if (component is ISceneBuildStep step)
         {
             ctx.BuildSteps.Add((step, obj));

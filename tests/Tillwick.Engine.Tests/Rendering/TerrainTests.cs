@@ -106,6 +106,43 @@ public class TerrainTests
         Assert.NotEqual(heights, TerrainComponent.Active!.Heights);
     }
 
+    // The holder's keys are taken in order: placed before its children are built, the ground's place is final when its
+    // fields are read; placed after, the ground moves between the read and its first use.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ground_generated_on_a_worker_while_the_scene_builds_is_taken_only_for_the_place_it_was_made_for(bool placedFirst)
+    {
+        const string ground = """
+                children:
+                  - name: Ground
+                    components:
+                      - { type: Terrain, Width: 60, Length: 60, Resolution: 33, Seed: 21, NoiseAmplitude: 4, NoiseScale: 9, DetailPrototypes: [ { Density: 2 } ], Regions: [ { Min: [-20, -20], Max: [-10, -10], Height: 1, Blend: 3 } ] }
+            """;
+        const string place = "    position: [-30, 0, -30]\n";
+        string scene = "objects:\n  - name: Holder\n" + (placedFirst ? place + ground : ground + "\n" + place);
+        Content.PoolWork.AnyQueued = true; // the load hands work to the thread pool, as a game's does
+        TerrainComponent.ForgetGenerated();
+        using var host = new HeadlessHost();
+        host.LoadText(scene);
+        var made = TerrainComponent.Active!;
+        Assert.Equal(placedFirst, made.MadeAhead);
+        var heights = (float[,])made.Heights.Clone();
+        var grass = (int[,])made.GetDetailLayer(0).Clone();
+        var splat = (float[,,])made.GetSplatWeights().Clone();
+
+        TerrainComponent.ForgetGenerated();
+        var reference = new TerrainComponent { Width = 60, Length = 60, Resolution = 33, Seed = 21, NoiseAmplitude = 4, NoiseScale = 9,
+            DetailPrototypes = [new DetailPrototype { Density = 2 }], Regions = [new TerrainRegion { Min = new(-20, -20), Max = new(-10, -10), Height = 1, Blend = 3 }] };
+        var obj = new SceneObject("Reference");
+        obj.Transform.Position = new Vector3(-30, 0, -30);
+        obj.Add(reference);
+        Assert.False(reference.MadeAhead);
+        Assert.Equal(reference.Heights, heights);
+        Assert.Equal(reference.GetDetailLayer(0), grass);
+        Assert.Equal(reference.GetSplatWeights(), splat);
+    }
+
     [Fact]
     public void Generation_is_deterministic_for_a_seed_and_ground_snap_uses_it()
     {
