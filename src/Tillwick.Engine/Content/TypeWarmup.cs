@@ -17,17 +17,18 @@ internal static class TypeWarmup
     public static void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var types = TypeRegistry.Known();
         PoolWork.AnyQueued = true;
         for (int w = 0; w < Workers; w++)
         {
             int first = w;
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Warm(types, first), null);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Warm(first), null);
         }
     }
 
-    private static void Warm(Type[] types, int first)
+    private static void Warm(int first)
     {
+        // The types are listed here, on the worker: listing loads each one the content may name.
+        var types = TypeRegistry.Known();
         for (int i = first; i < types.Length; i += Workers)
         {
             var t = types[i];
