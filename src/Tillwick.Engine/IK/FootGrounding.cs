@@ -61,10 +61,12 @@ public sealed class FootGrounding : IKSolver
         float rootY = root.Position.Y;
         var left = lf.Position; var right = rf.Position;
 
-        Probe(0, left, rootY, deltaTime);
-        Probe(1, right, rootY, deltaTime);
+        // (The feet's easing rate worked out once for both.)
+        float footRate = Rate(FootSpeed, deltaTime);
+        Probe(0, left, rootY, footRate);
+        Probe(1, right, rootY, footRate);
         float pelvisGoal = MathF.Min(0f, MathF.Min(_offset[0], _offset[1]));
-        _pelvis = Ease(_pelvis, pelvisGoal, PelvisSpeed, deltaTime);
+        _pelvis = Ease(_pelvis, pelvisGoal, Rate(PelvisSpeed, deltaTime));
 
         hips.Position += new Vector3(0f, _pelvis * w, 0f);
         var knees = root.Forward;
@@ -72,7 +74,7 @@ public sealed class FootGrounding : IKSolver
         Leg(animator, BodyBone.RightUpperLeg, BodyBone.RightLowerLeg, rf, right, 1, rootY, w, knees);
     }
 
-    private void Probe(int i, Vector3 foot, float rootY, float dt)
+    private void Probe(int i, Vector3 foot, float rootY, float rate)
     {
         float reach = MathF.Max(0.01f, MaxStep);
         var origin = new Vector3(foot.X, rootY + reach, foot.Z);
@@ -83,8 +85,8 @@ public sealed class FootGrounding : IKSolver
             goal = Math.Clamp(hit.Point.Y - rootY, -reach, reach);
             if (hit.Normal.LengthSquared() > 0.5f) normal = hit.Normal;
         }
-        _offset[i] = Ease(_offset[i], goal, FootSpeed, dt);
-        _normal[i] = MathUtil.NormalizeSafe(Vector3.Lerp(_normal[i], normal, Rate(FootSpeed, dt)));
+        _offset[i] = Ease(_offset[i], goal, rate);
+        _normal[i] = MathUtil.NormalizeSafe(Vector3.Lerp(_normal[i], normal, rate));
         if (_normal[i].LengthSquared() < 0.5f) _normal[i] = Vector3.UnitY;
     }
 
@@ -107,5 +109,5 @@ public sealed class FootGrounding : IKSolver
     }
 
     private static float Rate(float speed, float dt) => Math.Clamp(1f - MathF.Exp(-speed * dt), 0f, 1f);
-    private static float Ease(float from, float to, float speed, float dt) => from + (to - from) * Rate(speed, dt);
+    private static float Ease(float from, float to, float rate) => from + (to - from) * rate;
 }
