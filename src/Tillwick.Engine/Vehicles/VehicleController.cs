@@ -129,12 +129,13 @@ public sealed class VehicleController : Behaviour
                 // A script that holds the velocity spins the wheels its own way.
                 if (w.Wheel is not null && w.Radius > 0) w.Wheel.Rotate(new Vector3(speed * dt / w.Radius * MathUtil.Rad2Deg, 0f, 0f));
             }
+        if (_steerTurnsFor != _steerAngle) TurnSteering();
         foreach (var w in Wheels)
         {
             if (w.Steer is null) continue;
             // The angle a wheel already has is not written again (that would mark the wheel and its children moved).
-            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (w.RearSteer ? -_steerAngle : _steerAngle) * MathUtil.Deg2Rad);
-            if (w.Steer.LocalRotation != Quaternion.Normalize(steer)) w.Steer.LocalRotation = steer;
+            if (w.RearSteer) { if (w.Steer.LocalRotation != _rearTurnHeld) w.Steer.LocalRotation = _rearTurn; }
+            else if (w.Steer.LocalRotation != _frontTurnHeld) w.Steer.LocalRotation = _frontTurn;
         }
         if (EngineSound is not null)
         {
@@ -142,6 +143,20 @@ public sealed class VehicleController : Behaviour
             EngineSound.Pitch = MathUtil.Lerp(IdlePitch, FullPitch, load);
             EngineSound.Volume = MathUtil.Lerp(IdleVolume, FullVolume, load);
         }
+    }
+
+    // The steered wheels' turns for the steering angle they were worked out for (front and rear), and each as a
+    // transform holds it once set.
+    private float _steerTurnsFor = float.NaN;
+    private Quaternion _frontTurn, _rearTurn, _frontTurnHeld, _rearTurnHeld;
+
+    private void TurnSteering()
+    {
+        _steerTurnsFor = _steerAngle;
+        _frontTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+        _rearTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_steerAngle * MathUtil.Deg2Rad);
+        _frontTurnHeld = Quaternion.Normalize(_frontTurn);
+        _rearTurnHeld = Quaternion.Normalize(_rearTurn);
     }
 
     // The body's velocity and the transform's version when the frame's speed was last worked out, and that speed: a

@@ -116,9 +116,9 @@ public class PathManager : Behaviour
     /// The live targets on active objects, in scene order (loaded scenes, then the persistent one; each object before
     /// its children), as the scene-wide search for a component type finds them; returns the first object tagged
     /// "Player" in the same order, as the search by tag finds it (it passes over destroyed objects and all below them).
-    /// The test names the class itself: a type test on a generic type goes through the runtime's cast cache, and the
-    /// first test of each component type in the scene against the target type would add an entry there, which now and
-    /// then makes the cache grow in play.
+    /// The test names the class itself, which is sealed, so it is one comparison of the component's type: a type test on
+    /// a generic type goes through the runtime's cast cache, and the first test of each component type in the scene
+    /// against the target type would add an entry there, which now and then makes the cache grow in play.
     /// </summary>
     private SceneObject? FindTargets()
     {

@@ -2,6 +2,6 @@
 namespace Tillwick.Game;
 
 /// <summary>No fields and no behaviour: <see cref="PathManager.FindPath"/> draws the line to the first active one it finds.</summary>
-public class PathTarget : Behaviour
+public sealed class PathTarget : Behaviour
 {
 }
