@@ -96,7 +96,6 @@ public class PathManager : Behaviour
     public void FindPath()
     {
         if (!canFindPath) return;
-        // One walk over the scenes finds both the player and the targets.
         var player = FindTargets();
         if (player is null) { Log.Error("No Player TAG Found", this); return; }
         if (pathtargets.Length != _found.Count)
@@ -114,43 +113,102 @@ public class PathManager : Behaviour
 
     /// <summary>
     /// The live targets on active objects, in scene order (loaded scenes, then the persistent one; each object before
-    /// its children), as the scene-wide search for a component type finds them; returns the first object tagged
-    /// "Player" in the same order, as the search by tag finds it (it passes over destroyed objects and all below them).
-    /// The test names the class itself, which is sealed, so it is one comparison of the component's type: a type test on
-    /// a generic type goes through the runtime's cast cache, and the first test of each component type in the scene
-    /// against the target type would add an entry there, which now and then makes the cache grow in play.
+    /// its children, and an object's components in their order), as the scene-wide search for a component type finds
+    /// them, taken from the list of targets made; returns the first object tagged "Player", as the search by tag finds it.
     /// </summary>
     private SceneObject? FindTargets()
     {
         _found.Clear();
-        _player = null;
-        var scenes = Runtime.Current.Scenes;
-        for (int i = 0; i < scenes.Loaded.Count; i++) CollectTargets(scenes.Loaded[i].Roots);
-        CollectTargets(scenes.Persistent.Roots);
-        var player = _player;
-        _player = null;
-        return player;
+        var made = PathTarget.Made;
+        for (int i = 0; i < made.Count; i++)
+        {
+            var t = made[i];
+            if (t.Stage == ComponentStage.Destroyed || SceneRank(t.SceneObject) < 0) continue;
+            // Insertion by scene order: there are a few at a time.
+            int at = _found.Count;
+            _found.Add(t);
+            while (at > 0 && CompareSceneOrder(_found[at - 1], t) > 0) { _found[at] = _found[at - 1]; at--; }
+            _found[at] = t;
+        }
+        return SceneObject.FindByTag(PlayerTag);
     }
 
-    // The player found by the walk under way.
-    private SceneObject? _player;
     private const string PlayerTag = "Player";
 
-    private void CollectTargets(IReadOnlyList<SceneObject> objects)
+    /// <summary>
+    /// The place in the scene order of the scene holding <paramref name="obj"/>'s tree (loaded scenes in load order,
+    /// then the persistent one), or -1 when a switched-off object lies on its way up or its top is in no such scene.
+    /// </summary>
+    private static int SceneRank(SceneObject obj)
     {
-        for (int i = 0; i < objects.Count; i++) CollectTargets(objects[i], lookForPlayer: true);
+        var t = obj.Transform;
+        while (true)
+        {
+            if (!t.SceneObject.ActiveSelf) return -1;
+            if (t.Parent is null) break;
+            t = t.Parent;
+        }
+        var root = t.SceneObject;
+        var scenes = Runtime.Current.Scenes;
+        var loaded = scenes.Loaded;
+        for (int i = 0; i < loaded.Count; i++)
+            if (IndexOf(loaded[i].Roots, root) >= 0) return i;
+        return IndexOf(scenes.Persistent.Roots, root) >= 0 ? loaded.Count : -1;
     }
 
-    private void CollectTargets(SceneObject obj, bool lookForPlayer)
+    private static int IndexOf(IReadOnlyList<SceneObject> objects, SceneObject obj)
     {
-        if (!obj.ActiveSelf) return;
-        bool look = lookForPlayer && !obj.IsDestroyed;
-        if (look && _player is null && obj.Tag == PlayerTag) _player = obj;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is PathTarget t && t.Stage != ComponentStage.Destroyed) _found.Add(t);
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].SceneObject, look);
+        for (int i = 0; i < objects.Count; i++)
+            if (ReferenceEquals(objects[i], obj)) return i;
+        return -1;
+    }
+
+    private static int IndexOf(IReadOnlyList<Transform> children, Transform child)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (ReferenceEquals(children[i], child)) return i;
+        return -1;
+    }
+
+    // The ways up from two objects to their tops, kept for the comparison.
+    private readonly List<Transform> _upA = new(16), _upB = new(16);
+
+    /// <summary>Which of two targets (on active objects in the loaded scenes) a walk of the scenes in order meets first.</summary>
+    private int CompareSceneOrder(PathTarget a, PathTarget b)
+    {
+        var oa = a.SceneObject;
+        var ob = b.SceneObject;
+        if (ReferenceEquals(oa, ob)) return IndexOf(oa.Components, a).CompareTo(IndexOf(oa.Components, b));
+        int ra = SceneRank(oa), rb = SceneRank(ob);
+        if (ra != rb) return ra.CompareTo(rb);
+        Up(oa.Transform, _upA);
+        Up(ob.Transform, _upB);
+        // From the tops down to where the ways part: an object on the other's way up comes first.
+        int ia = _upA.Count - 1, ib = _upB.Count - 1;
+        while (ia >= 0 && ib >= 0 && ReferenceEquals(_upA[ia], _upB[ib])) { ia--; ib--; }
+        if (ia < 0) return -1;
+        if (ib < 0) return 1;
+        var parent = _upA[ia].Parent;
+        if (parent is null)
+        {
+            var scenes = Runtime.Current.Scenes;
+            var roots = ra < scenes.Loaded.Count ? scenes.Loaded[ra].Roots : scenes.Persistent.Roots;
+            return IndexOf(roots, _upA[ia].SceneObject).CompareTo(IndexOf(roots, _upB[ib].SceneObject));
+        }
+        return IndexOf(parent.Children, _upA[ia]).CompareTo(IndexOf(parent.Children, _upB[ib]));
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> components, Component c)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (ReferenceEquals(components[i], c)) return i;
+        return -1;
+    }
+
+    private static void Up(Transform t, List<Transform> into)
+    {
+        into.Clear();
+        for (var x = t; x is not null; x = x.Parent) into.Add(x);
     }
 
     /// <summary>Lays a fresh line from <paramref name="source"/> to <paramref name="destination"/> and starts its fade.</summary>

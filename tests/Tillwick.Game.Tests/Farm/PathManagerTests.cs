@@ -121,6 +121,17 @@ public class PathManagerTests
         paths.FindPath();
         Assert.Equal(["Door", "Late"], paths.pathtargets.Select(t => t.Name));
         Assert.Equal(new Vector3(-4, 0.1f, 8), paths.pathLine!.GetPoint(paths.pathLine.PointCount - 1));
+
+        // Made after the shed's (switched on late), a second target on the door's object still comes before it in the
+        // scene's order (the barn now hangs under the goal, which comes before the shed), after the door's first one;
+        // one on a switched-off object is passed over.
+        farm.Object("Shed").SetActive(true);
+        paths.pathtargets[0].SceneObject.Add<PathTarget>();
+        farm.Object("Late").SetActive(false);
+        farm.Step();
+        paths.canFindPath = true;
+        paths.FindPath();
+        Assert.Equal(["Door", "Door", "Hidden"], paths.pathtargets.Select(t => t.Name));
     }
 
     [Fact]
