@@ -75,6 +75,11 @@ public class TransformPositionLerp : Behaviour, IUpdateOptimizer
             var target = bone.Position + MathUtil.Rotate(PositionOffset, t.Rotation);
             t.Position = Vector3.Lerp(t.Position, target, Math.Clamp(dt * speed, 0f, 1f));
         }
-        t.Rotation = m_Animator.Transform.Rotation * MathUtil.FromEulerDegrees(RotationOffset);
+        if (RotationOffset != _offsetFor) { _offset = MathUtil.FromEulerDegrees(RotationOffset); _offsetFor = RotationOffset; }
+        t.Rotation = m_Animator.Transform.Rotation * _offset;
     }
+
+    // The rotation offset as a rotation, for the Euler angles it was made from.
+    private Vector3 _offsetFor = new(float.NaN);
+    private Quaternion _offset;
 }

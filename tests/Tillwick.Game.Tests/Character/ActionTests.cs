@@ -168,6 +168,15 @@ public class ActionTests
         Assert.True(gaps[4] < 0.05f, string.Join(", ", gaps)); // the hand moves between the tick and the pose
         Assert.Equal(1000f * 5f / 60f, crate.speed, 1);
         Assert.Same(h.Object("Shelf").Transform, crate.Transform.Parent);
+
+        // It turns with the farmer, plus its rotation offset, changed at any time.
+        var farmer = h.Find<Animator>("Farmer").Transform;
+        foreach (var offset in new[] { new Vector3(0, 90, 0), new Vector3(30, 0, 10) })
+        {
+            crate.RotationOffset = offset;
+            h.Step();
+            Assert.True(MathUtil.Angle(farmer.Rotation * MathUtil.FromEulerDegrees(offset), crate.Transform.Rotation) < 0.01f, $"{offset}");
+        }
     }
 
     [Fact]
