@@ -12,16 +12,29 @@ public sealed class SettingsFile
 
     private SettingsFile() { }
 
+    // Files read before, with the stamp each had then: a file unchanged since is not parsed again (a settings file's
+    // values never change once read). Any thread may load: a worker reads the first frame's while the scene loads.
+    private static readonly Dictionary<string, (FileStamp Stamp, SettingsFile File)> _read = new(StringComparer.Ordinal);
+    private static readonly Lock _readLock = new();
+
     public static SettingsFile Load(string name)
     {
-        var file = new SettingsFile();
         var relative = $"settings/{name}.yaml";
         string full;
         try { full = ContentPaths.Full(relative); }
-        catch (ArgumentException) { return file; }
-        if (!File.Exists(full)) return file;
+        catch (ArgumentException) { return new SettingsFile(); }
+        var stamp = FileStamp.Of(full);
+        if (stamp.Equals(default)) return new SettingsFile();
+        lock (_readLock)
+            if (_read.TryGetValue(full, out var seen) && seen.Stamp.Equals(stamp)) return seen.File;
+        var file = new SettingsFile();
         try { file.Add("", YamlText.ReadFile(full, relative)); }
-        catch (ContentException e) { Diagnostics.Log.Error($"Settings file {relative} could not be read:\n{e.Message}"); }
+        catch (ContentException e)
+        {
+            Diagnostics.Log.Error($"Settings file {relative} could not be read:\n{e.Message}");
+            return file;
+        }
+        lock (_readLock) _read[full] = (stamp, file);
         return file;
     }
 

@@ -29,6 +29,26 @@ public class ContentCacheTests
         finally { Fixtures.ResetContent(); Runtime.Reset(); }
     }
 
+    [Fact]
+    public void A_settings_file_is_read_again_only_after_it_changed_and_a_broken_or_missing_one_reads_as_empty()
+    {
+        var root = Fixtures.ContentWith(("settings/s.yaml", "a: 1\n"));
+        ContentPaths.Root = root;
+        try
+        {
+            var first = Device.SettingsFile.Load("s");
+            Assert.Same(first, Device.SettingsFile.Load("s"));
+            Touch(Path.Combine(root, "settings", "s.yaml"), "a: 22\n");
+            Assert.Equal(22f, Device.SettingsFile.Load("s").Number("a", 0f));
+
+            Touch(Path.Combine(root, "settings", "s.yaml"), "a: [1\n");
+            Assert.Equal(5f, Device.SettingsFile.Load("s").Number("a", 5f));
+            File.Delete(Path.Combine(root, "settings", "s.yaml"));
+            Assert.Equal(5f, Device.SettingsFile.Load("s").Number("a", 5f));
+        }
+        finally { Fixtures.ResetContent(); }
+    }
+
     /// <summary>Writes the file as an editor saves it: the write time moves on even within the file system's tick.</summary>
     private static void Touch(string path, string text)
     {
