@@ -43,10 +43,13 @@ public sealed partial class PhysicsWorld
     private int[] _gExtra = new int[RayMaxExtra];
     private int _gExtraCount;
     private bool _gBuilt;
-    // Shapes outside the grid (on bodies, or still colliders that have moved).
+    // Shapes outside the grid (on bodies, or still colliders that have moved), with their collider's layer bit as of
+    // the layer changes counted then: a ray whose mask leaves the layer out does not look at the shape.
     private RigidBodyShape[] _loose = [];
     private ColliderShape[] _looseCollider = [];
+    private int[] _looseLayerBit = [];
     private int _looseCount;
+    private int _looseLayersAt = -1;
 
     // Nearest hits of the query under way: triangles and other shapes apart, as the tree walk kept them.
     private float _shapeBest;
@@ -66,6 +69,7 @@ public sealed partial class PhysicsWorld
         _rayIndexEpoch = _layoutEpoch;
         int seen = ++_stillSeenStamp;
         _looseCount = 0;
+        _looseLayersAt = -1;
         bool rebuild = !_gBuilt;
         for (int i = 0; i < _colliders.Count && !rebuild; i++)
         {
@@ -95,6 +99,7 @@ public sealed partial class PhysicsWorld
                 {
                     Array.Resize(ref _loose, Math.Max(16, _loose.Length * 2));
                     Array.Resize(ref _looseCollider, _loose.Length);
+                    Array.Resize(ref _looseLayerBit, _loose.Length);
                 }
                 _loose[_looseCount] = c.Shapes[s];
                 _looseCollider[_looseCount++] = c;
@@ -287,7 +292,17 @@ public sealed partial class PhysicsWorld
             int g = _gExtra[i];
             if (_gCollider[g] is not null && RayMeetsBox(_gBox[g])) TestShape(_gShape[g], _gCollider[g], g);
         }
-        for (int i = 0; i < _looseCount; i++) TestShape(_loose[i], _looseCollider[i], -1);
+        int layers = SceneObject.LayerChanges;
+        if (_looseLayersAt != layers)
+        {
+            _looseLayersAt = layers;
+            for (int i = 0; i < _looseCount; i++) _looseLayerBit[i] = 1 << (_looseCollider[i].Layer & 31);
+        }
+        // A shape whose layer the mask leaves out would not be taken (Accept): it is passed over before its bounds are read.
+        int mask = _queryMask;
+        var bits = _looseLayerBit;
+        for (int i = 0; i < _looseCount; i++)
+            if ((mask & bits[i]) != 0) TestShape(_loose[i], _looseCollider[i], -1);
     }
 
     private void WalkGrid()

@@ -32,7 +32,15 @@ public sealed class SceneObject
     }
     public string Tag { get; set; } = "Untagged";
     /// <summary>Layer number 0..31 (named layers come from content/settings/layers.yaml).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set { if (_layer == value) return; _layer = value; Interlocked.Increment(ref s_layerChanges); }
+    }
+    private int _layer;
+    private static int s_layerChanges;
+    /// <summary>Changes whenever any object's layer changes (queries keeping layers aside look again).</summary>
+    internal static int LayerChanges => Volatile.Read(ref s_layerChanges);
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
     public bool IsDestroyed { get => _destroyed; internal set { _destroyed = value; StructureVersion++; } }

@@ -132,6 +132,22 @@ public class RayIndexTests
             Assert.Equal(0f, inside.Distance);
             Assert.Equal(Vector3.Zero, inside.Normal);
 
+            if (round == 2)
+            {
+                // Layers changed in play, with nothing attached or moved since the last rays: rays see them at once.
+                var ball = SceneObject.FindByName("Ball")!;
+                var shed2 = SceneObject.FindByName("Shed")!;
+                var above = ball.Transform.Position + new Vector3(0, 3, 0);
+                Assert.True(world.Cast(above, -Vector3.UnitY, 5f, LayerSet.OfLayer(3), out var onBall));
+                Assert.Equal("Ball", onBall.Collider.SceneObject.Name);
+                ball.Layer = 1;
+                shed2.Layer = 3;
+                Assert.True(world.Cast(above, -Vector3.UnitY, 5f, LayerSet.OfLayer(1), out onBall));
+                Assert.Equal("Ball", onBall.Collider.SceneObject.Name);
+                Assert.False(world.Cast(above, -Vector3.UnitY, 2.9f, LayerSet.OfLayer(3), out _));
+                foreach (var target in new[] { above, shed2.Transform.Position + new Vector3(0.3f, 3, 0.2f) })
+                    foreach (var mask in masks) AssertSame(world, target, -Vector3.UnitY, 6f, mask, false, true, all, allRef);
+            }
             if (round == 0)
             {
                 // Next: the shed is moved (it leaves the grid for the moving list), the trigger is disabled, the
