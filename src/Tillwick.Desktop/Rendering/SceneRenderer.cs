@@ -1,5 +1,7 @@
 // Draws the 3D scene of a frame: terrain and grass, mesh renderers batched by mesh, blob shadows, lines and particles.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Raylib_cs;
 using Tillwick.Engine;
 using Tillwick.Engine.Rendering;
@@ -190,7 +192,6 @@ public sealed class SceneRenderer : IDisposable
         DrawBatches(SeeThroughField, _field!, u, begin: true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        CollectShadows(registry, view);
         if (_shadows.Count > 0)
         {
             _soft!.Begin(u);
@@ -221,21 +222,36 @@ public sealed class SceneRenderer : IDisposable
 
     private void Count(int vertices, int instances) { LastVertices += vertices * instances; LastDrawCalls++; }
 
+    // Renderers lie all over the heap: the loop asks for each one's object, scene object and transform a few renderers
+    // ahead of the one it works on, so that they are in the cache when it gets there.
+    private const int PrefetchAhead = 12;
+
+    // Every renderer of the list, placed, batched or listed for its draw, and its blob shadow; then the blob shadows.
     private void Collect(RenderRegistry registry, in CameraView view)
     {
         foreach (var e in _used) for (int k = 0; k < Slots; k++) e.ByShader[k].Clear();
         _used.Clear();
+        _shadows.Clear();
+        var terrain = registry.Terrains.Count > 0 ? registry.Terrains[0] : null;
         var list = registry.Meshes;
-        if (_placements.Length < list.Count) Array.Resize(ref _placements, Math.Max(list.Count, _placements.Length * 2));
+        int count = list.Count;
+        if (_placements.Length < count) Array.Resize(ref _placements, Math.Max(count, _placements.Length * 2));
         int baked = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < count; i++)
         {
+            if (Sse.IsSupported) PrefetchFor(list, i, count);
             var r = list[i];
             ref var at = ref _placements[i];
             var mesh = MeshOf(r);
             var transform = r.Transform;
             if (!ReferenceEquals(at.Renderer, r) || at.TransformVersion != transform.Version || !ReferenceEquals(at.Mesh, mesh) || at.MeshVersion != mesh.Version)
                 Place(ref at, r, transform, mesh);
+            if (r.CastShadow)
+            {
+                float shadow = r.ShadowRadius;
+                if (shadow <= 0) shadow = 0.62f * MathF.Max(MathF.Abs(at.Scale.X), MathF.Abs(at.Scale.Z));
+                AddShadow(at.Model.Translation, shadow, 0.4f, terrain, view);
+            }
             if (at.Entry is not { } entry) continue;
             if (at.Batch >= 0)
             {
@@ -304,7 +320,21 @@ public sealed class SceneRenderer : IDisposable
                     foreach (var level in shape.Lods!) level.ByShader[k].Reserve(shape.LodTotals[k]);
         _lodShapes.Clear();
         if ((_frame & 63) == 0) _batches.Forget(_frame);
+        var blobs = registry.Shadows;
+        for (int i = 0; i < blobs.Count; i++) AddShadow(blobs[i].Transform.Position, blobs[i].Radius, blobs[i].Opacity, terrain, view);
     }
+
+    // Three steps ahead: the renderer itself, then (already in the cache) its scene object, then its transform.
+    private static void PrefetchFor(List<MeshRenderer> list, int i, int count)
+    {
+        if (i + PrefetchAhead < count) Prefetch(list[i + PrefetchAhead]);
+        const int Second = PrefetchAhead * 2 / 3, Third = PrefetchAhead / 3;
+        if (i + Second < count && list[i + Second] is { IsAlive: true } far) Prefetch(far.SceneObject);
+        if (i + Third < count && list[i + Third] is { IsAlive: true } near) Prefetch(near.Transform);
+    }
+
+    /// <summary>Asks the processor to bring the start of <paramref name="o"/> into the cache (a hint: nothing is read).</summary>
+    private static unsafe void Prefetch(object o) => Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref o));
 
     // The prop moved, changed colour, mesh or shader: it is drawn as an instance again, and waits longer before it is baked again.
     private void Leave(ref Placement at)
@@ -411,25 +441,6 @@ public sealed class SceneRenderer : IDisposable
             _terrains[t].Dispose();
             _terrains.Remove(t);
         }
-    }
-
-    private void CollectShadows(RenderRegistry registry, in CameraView view)
-    {
-        _shadows.Clear();
-        var terrain = registry.Terrains.Count > 0 ? registry.Terrains[0] : null;
-        var meshes = registry.Meshes;
-        // Collect has just placed every renderer of the list.
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var r = meshes[i];
-            if (!r.CastShadow) continue;
-            ref readonly var at = ref _placements[i];
-            float radius = r.ShadowRadius;
-            if (radius <= 0) radius = 0.62f * MathF.Max(MathF.Abs(at.Scale.X), MathF.Abs(at.Scale.Z));
-            AddShadow(at.Model.Translation, radius, 0.4f, terrain, view);
-        }
-        var blobs = registry.Shadows;
-        for (int i = 0; i < blobs.Count; i++) AddShadow(blobs[i].Transform.Position, blobs[i].Radius, blobs[i].Opacity, terrain, view);
     }
 
     private void AddShadow(Vector3 at, float radius, float opacity, Terrain? terrain, in CameraView view)
