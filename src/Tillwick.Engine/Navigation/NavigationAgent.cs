@@ -251,7 +251,7 @@ public sealed class NavigationAgent : Behaviour
         // An agent standing where it stood leaves its transform (and the hierarchy under it) untouched.
         if (UpdatePosition && (_position.X != _written.X || _position.Y != _written.Y || _position.Z != _written.Z))
         {
-            WritePosition(_position);
+            Transform.Position = _position;
             _written = _position;
         }
         if (UpdateRotation && _velocity.X * _velocity.X + _velocity.Z * _velocity.Z > 0.01f)
@@ -263,30 +263,6 @@ public sealed class NavigationAgent : Behaviour
         // What this agent wrote itself since it last looked is not a move by someone else.
         if (UpdatePosition) _syncedVersion = Transform.Version;
     }
-
-    /// <summary>
-    /// Sets the transform's world position, as its setter does: under a parent, the point taken into the parent's space
-    /// by the parent's inverse placement. That inverse is kept while the parent's version stays the same, so an agent
-    /// under a group object that stands still (the hens, the herd) inverts its matrix once rather than at every step.
-    /// </summary>
-    private void WritePosition(Vector3 p)
-    {
-        var t = Transform;
-        var parent = t.Parent;
-        if (parent is null) { t.Position = p; return; }
-        int version = parent.Version;
-        if (!ReferenceEquals(parent, _inverseOf) || version != _inverseVersion)
-        {
-            _inverse = parent.WorldToLocal;
-            _inverseOf = parent;
-            _inverseVersion = version;
-        }
-        t.LocalPosition = Transform.TransformPosition(p, _inverse);
-    }
-
-    private Transform? _inverseOf;
-    private int _inverseVersion;
-    private Matrix4x4 _inverse;
 
     /// <summary>Moves by the velocity, sliding along blocked cells instead of entering them.</summary>
     private void Move(NavigationGrid grid, float dt)
