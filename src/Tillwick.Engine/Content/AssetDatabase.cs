@@ -7,11 +7,11 @@ public static class AssetDatabase
 {
     private sealed record Entry(Asset Asset, FileStamp Stamp);
 
-    private static readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
-    private static readonly object _gate = new();
+    // Read without a lock: the workers reading files ahead ask it while the main thread builds.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
 
     /// <summary>Forgets every loaded asset (tests that edit content, a content reload).</summary>
-    public static void Clear() { lock (_gate) _cache.Clear(); }
+    public static void Clear() => _cache.Clear();
 
     public static T Load<T>(string path) where T : Asset => (T)Load(path, typeof(T));
 
@@ -26,14 +26,11 @@ public static class AssetDatabase
         FileStamp stamp;
         try { (full, stamp) = ContentStamps.Of(path); }
         catch (ArgumentException e) { throw new ContentException(path, 1, e.Message) { InNaming = true }; }
-        lock (_gate)
+        if (_cache.TryGetValue(path, out var entry) && entry.Stamp == stamp)
         {
-            if (_cache.TryGetValue(path, out var entry) && entry.Stamp == stamp)
-            {
-                var cached = entry.Asset;
-                if (!type.IsInstanceOfType(cached)) throw new ContentException(path, 1, $"is a {cached.GetType().Name}, not a {type.Name}") { InNaming = true };
-                return cached;
-            }
+            var cached = entry.Asset;
+            if (!type.IsInstanceOfType(cached)) throw new ContentException(path, 1, $"is a {cached.GetType().Name}, not a {type.Name}") { InNaming = true };
+            return cached;
         }
         if (!File.Exists(full)) throw new ContentException(path, 1, "file not found") { InNaming = true };
         Asset asset;
@@ -49,7 +46,7 @@ public static class AssetDatabase
         asset.AssetPath = path;
         try { asset.OnLoaded(); }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException) { throw new ContentException(path, 1, e.Message); }
-        lock (_gate) _cache[path] = new Entry(asset, stamp);
+        _cache[path] = new Entry(asset, stamp);
         return asset;
     }
 
@@ -59,7 +56,7 @@ public static class AssetDatabase
     /// <summary>True when the asset at <paramref name="path"/> is loaded from the file as it is (<paramref name="stamp"/>).</summary>
     internal static bool IsLoaded(string path, FileStamp stamp)
     {
-        lock (_gate) return _cache.TryGetValue(path, out var entry) && entry.Stamp == stamp;
+        return _cache.TryGetValue(path, out var entry) && entry.Stamp == stamp;
     }
 
     private static Asset ReadYamlAsset(string file, YamlNode root, Type type)

@@ -13,7 +13,8 @@ namespace Tillwick.Engine.Content;
 /// </summary>
 public static class TypeRegistry
 {
-    private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    // Read without the lock for a type found already (the warm-up workers take the lock while the main thread builds).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
     /// <summary>Types listed but not looked at yet, by short name, in the order they were listed.</summary>
     private static readonly Dictionary<string, List<(Assembly Assembly, string FullName)>> _listed = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> _scanned = new();
@@ -34,6 +35,7 @@ public static class TypeRegistry
 
     public static Type? Find(string name)
     {
+        if (_byName.TryGetValue(name, out var found)) return found;
         lock (_gate)
         {
             if (Resolve(name) is { } t) return t;

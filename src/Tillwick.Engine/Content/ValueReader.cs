@@ -120,28 +120,42 @@ public static class ValueReader
     }
 
     // Kept by type, then by name: tables of reference types only, whose code comes compiled ahead of time with the runtime
-    // (a table keyed by a pair would be compiled at its first use, in the middle of the first load).
-    private static readonly Dictionary<Type, Dictionary<string, FieldInfo?>> _fields = new();
+    // (a table keyed by a pair would be compiled at its first use, in the middle of the first load). Read without a lock
+    // (the warm-up workers fill it while the main thread builds): a type's table by name is never changed once
+    // published, a look-up that adds names publishes a new one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, FieldInfo?>> _fields = new();
+    private static readonly object _fieldsWrite = new();
 
     /// <summary>The settable public field <paramref name="name"/> of <paramref name="type"/>, or null; looked up once per type and name.</summary>
     private static FieldInfo? FieldOf(Type type, string name)
     {
-        lock (_fields)
-            if (_fields.TryGetValue(type, out var known) && known.TryGetValue(name, out var field)) return field;
-        // Looked up outside the lock: a worker warming the table for other types (see TypeWarmup) does not hold up the build.
-        var found = type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null;
-        lock (_fields)
+        if (_fields.TryGetValue(type, out var known) && known.TryGetValue(name, out var field)) return field;
+        var found = Settable(type, name);
+        Publish(type, [(name, found)]);
+        return found;
+    }
+
+    private static FieldInfo? Settable(Type type, string name) =>
+        type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f ? f : null;
+
+    // Adds names to a type's table (the first answer for a name stays).
+    private static void Publish(Type type, List<(string Name, FieldInfo? Field)> found)
+    {
+        lock (_fieldsWrite)
         {
-            if (!_fields.TryGetValue(type, out var byName)) _fields[type] = byName = new Dictionary<string, FieldInfo?>(StringComparer.Ordinal);
-            byName.TryAdd(name, found);
-            return found;
+            _fields.TryGetValue(type, out var now);
+            var next = now is null ? new Dictionary<string, FieldInfo?>(found.Count, StringComparer.Ordinal) : new Dictionary<string, FieldInfo?>(now, StringComparer.Ordinal);
+            foreach (var (name, field) in found) next.TryAdd(name, field);
+            _fields[type] = next;
         }
     }
 
     /// <summary>Looks up every public field of <paramref name="type"/> ahead of a read (a worker thread, during a load).</summary>
     internal static void WarmFields(Type type)
     {
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance)) FieldOf(type, f.Name);
+        var found = new List<(string, FieldInfo?)>();
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance)) found.Add((f.Name, Settable(type, f.Name)));
+        Publish(type, found);
     }
 
     private sealed class PendingMarker { public static readonly PendingMarker Value = new(); }

@@ -153,8 +153,9 @@ internal enum HookSet
 internal static class HookTable
 {
     // Tables of reference types only: their code comes compiled ahead of time, where a table of a value type would be
-    // compiled at its first use, during the first scene load.
-    private static readonly Dictionary<Type, object> _cache = new();
+    // compiled at its first use, during the first scene load. Read without a lock: the warm-up workers fill it while
+    // the main thread builds, and a worker holding a lock when the busy machine takes its core away held up the build.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _cache = new();
     private sealed record Hook(string Name, Type[] Args, HookSet Flag);
     private static readonly Hook[] _hooks =
     [
@@ -174,15 +175,14 @@ internal static class HookTable
 
     public static HookSet For(Type type)
     {
-        lock (_cache) if (_cache.TryGetValue(type, out var known)) return (HookSet)known;
-        // Looked up outside the lock: a worker warming the table for other types (see TypeWarmup) does not hold up the build.
+        if (_cache.TryGetValue(type, out var known)) return (HookSet)known;
         HookSet set = 0;
         foreach (var hook in _hooks)
         {
             var m = type.GetMethod(hook.Name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, hook.Args, null);
             if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= hook.Flag;
         }
-        lock (_cache) _cache.TryAdd(type, set);
+        _cache.TryAdd(type, set);
         return set;
     }
 }
