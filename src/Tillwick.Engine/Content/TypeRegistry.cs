@@ -1,6 +1,7 @@
 // Finds component, asset and data types by their short name for content files.
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 
 namespace Tillwick.Engine.Content;
 
@@ -16,7 +17,8 @@ public static class TypeRegistry
     // Read without the lock for a type found already (the warm-up workers take the lock while the main thread builds).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
     /// <summary>Types listed but not looked at yet, by short name, in the order they were listed.</summary>
-    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName)>> _listed = new(StringComparer.Ordinal);
+    /// <remarks>A type listed from metadata is named by its token in its module (0: by its full name), loaded without parsing a name.</remarks>
+    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName, int Token)>> _listed = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> _scanned = new();
     private static readonly object _gate = new();
 
@@ -51,7 +53,7 @@ public static class TypeRegistry
         // table's lock, which a look-up on the main thread then never waits on for long.
         lock (_knownGate)
         {
-            List<(string Name, List<(Assembly, string)> Candidates, int Count)> listed;
+            List<(string Name, List<(Assembly, string, int)> Candidates, int Count)> listed;
             lock (_gate)
             {
                 listed = new(_listed.Count);
@@ -61,7 +63,7 @@ public static class TypeRegistry
             for (int i = 0; i < listed.Count; i++)
             {
                 var (_, candidates, count) = listed[i];
-                (Assembly, string)[] copy;
+                (Assembly, string, int)[] copy;
                 lock (_gate) copy = candidates.GetRange(0, count).ToArray();
                 picked[i] = Pick(copy);
             }
@@ -93,13 +95,13 @@ public static class TypeRegistry
     }
 
     /// <summary>The first of the listed types that is kept (the same answer on any thread).</summary>
-    private static Type? Pick(IEnumerable<(Assembly Assembly, string FullName)> candidates)
+    private static Type? Pick(IEnumerable<(Assembly Assembly, string FullName, int Token)> candidates)
     {
-        foreach (var (assembly, fullName) in candidates)
+        foreach (var (assembly, fullName, token) in candidates)
         {
             Type? t;
-            try { t = assembly.GetType(fullName, throwOnError: false); }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            try { t = token != 0 ? assembly.ManifestModule.ResolveType(token) : assembly.GetType(fullName, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { continue; }
             if (t is not null && Keeps(t)) return t;
         }
         return null;
@@ -129,18 +131,18 @@ public static class TypeRegistry
             reader = new MetadataReader(blob, length);
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or NotSupportedException) { return false; }
-        var found = new List<(string Name, string FullName)>();
+        var found = new List<(string Name, string FullName, int Token)>();
         try
         {
             foreach (var handle in reader.TypeDefinitions)
             {
                 var def = reader.GetTypeDefinition(handle);
                 if (!IsListed(def)) continue;
-                found.Add((reader.GetString(def.Name), FullName(reader, def)));
+                found.Add((reader.GetString(def.Name), FullName(reader, def), MetadataTokens.GetToken(handle)));
             }
         }
         catch (BadImageFormatException) { return false; }
-        foreach (var (name, fullName) in found) List(name, a, fullName);
+        foreach (var (name, fullName, token) in found) List(name, a, fullName, token);
         return true;
     }
 
@@ -169,15 +171,15 @@ public static class TypeRegistry
         foreach (var t in types)
         {
             if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !t.IsPublic && !t.IsNestedPublic || t.FullName is not { } full) continue;
-            List(t.Name, a, full);
+            List(t.Name, a, full, 0);
         }
     }
 
-    private static void List(string name, Assembly a, string fullName)
+    private static void List(string name, Assembly a, string fullName, int token)
     {
         if (_byName.ContainsKey(name)) return; // a type of that name is kept already: it stays the one found
-        if (!_listed.TryGetValue(name, out var list)) _listed[name] = list = new List<(Assembly, string)>(1);
-        list.Add((a, fullName));
+        if (!_listed.TryGetValue(name, out var list)) _listed[name] = list = new List<(Assembly, string, int)>(1);
+        list.Add((a, fullName, token));
     }
 
     private static bool Keeps(Type t) =>

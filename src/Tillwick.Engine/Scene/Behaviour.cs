@@ -173,15 +173,37 @@ internal static class HookTable
         new(nameof(Behaviour.OnDestroyed), Type.EmptyTypes, HookSet.Destroyed),
     ];
 
+    private static int HookIndex(string name)
+    {
+        for (int i = 0; i < _hooks.Length; i++) if (string.Equals(_hooks[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    private static bool Takes(MethodInfo m, Type[] args)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length != args.Length) return false;
+        for (int i = 0; i < ps.Length; i++) if (ps[i].ParameterType != args[i]) return false;
+        return true;
+    }
+
+    private static bool IsMoreDerived(Type? a, Type? b) => a is not null && b is not null && a != b && a.IsSubclassOf(b);
+
     public static HookSet For(Type type)
     {
         if (_cache.TryGetValue(type, out var known)) return (HookSet)known;
+        // One walk over the type's methods (a look-up by name walked them once for each hook): for each hook, the most
+        // derived method of its name and parameters, which counts unless it is the base class's own.
         HookSet set = 0;
-        foreach (var hook in _hooks)
+        var found = new MethodInfo?[_hooks.Length];
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
         {
-            var m = type.GetMethod(hook.Name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, hook.Args, null);
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= hook.Flag;
+            int h = HookIndex(m.Name);
+            if (h < 0 || !Takes(m, _hooks[h].Args)) continue;
+            if (found[h] is not { } other || IsMoreDerived(m.DeclaringType, other.DeclaringType)) found[h] = m;
         }
+        for (int h = 0; h < _hooks.Length; h++)
+            if (found[h] is { } m && m.DeclaringType != typeof(Behaviour)) set |= _hooks[h].Flag;
         _cache.TryAdd(type, set);
         return set;
     }
