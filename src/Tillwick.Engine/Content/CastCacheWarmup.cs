@@ -43,20 +43,23 @@ internal static class CastCacheWarmup
     /// <summary>True when the table was seen reaching its largest size.</summary>
     internal static bool Run()
     {
-        var types = TypeRegistry.Known();
         var probe = new object?[1];
-        for (int i = 0; i < types.Length; i++)
+        bool largest = false;
+        // Types are looked at one by one until the table is at its largest: it needs a few hundred of them, and a load
+        // without workers (a scene naming no files) then loads no more of the listed types than that here.
+        TypeRegistry.Visit(t =>
         {
-            if (types[i].IsValueType || types[i].IsByRefLike || types[i].ContainsGenericParameters) continue;
+            if (t.IsValueType || t.IsByRefLike || t.ContainsGenericParameters) return true;
             object array;
-            try { array = Array.CreateInstance(types[i], 0); }
-            catch (Exception e) when (e is NotSupportedException or ArgumentException or TypeLoadException) { continue; }
+            try { array = Array.CreateInstance(t, 0); }
+            catch (Exception e) when (e is NotSupportedException or ArgumentException or TypeLoadException) { return true; }
             long before = GC.GetAllocatedBytesForCurrentThread();
             probe[0] = array;
             Check(probe);
-            if (GC.GetAllocatedBytesForCurrentThread() - before > LargestTableBytes) return true;
-        }
-        return false;
+            largest = GC.GetAllocatedBytesForCurrentThread() - before > LargestTableBytes;
+            return !largest;
+        });
+        return largest;
     }
 
     // Each check is a distinct pair of types the runtime has to look up and remember. Kept out of line so that the

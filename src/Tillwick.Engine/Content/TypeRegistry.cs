@@ -53,36 +53,57 @@ public static class TypeRegistry
         // table's lock, which a look-up on the main thread then never waits on for long.
         lock (_knownGate)
         {
-            List<(string Name, List<(Assembly, string, int)> Candidates, int Count)> listed;
-            lock (_gate)
-            {
-                listed = new(_listed.Count);
-                foreach (var kv in _listed) listed.Add((kv.Key, kv.Value, kv.Value.Count));
-            }
-            var picked = new Type?[listed.Count];
-            for (int i = 0; i < listed.Count; i++)
-            {
-                var (_, candidates, count) = listed[i];
-                (Assembly, string, int)[] copy;
-                lock (_gate) copy = candidates.GetRange(0, count).ToArray();
-                picked[i] = Pick(copy);
-            }
-            lock (_gate)
-            {
-                for (int i = 0; i < listed.Count; i++)
-                {
-                    var (name, candidates, count) = listed[i];
-                    // Taken as picked unless the main thread got there first or more of the name were listed since.
-                    if (!_listed.TryGetValue(name, out var now) || !ReferenceEquals(now, candidates) || now.Count != count) continue;
-                    _listed.Remove(name);
-                    if (picked[i] is { } t) _byName.TryAdd(name, t);
-                }
-                return [.. _byName.Values];
-            }
+            string[] names;
+            lock (_gate) names = [.. _listed.Keys];
+            foreach (var name in names) ResolveAside(name);
+            lock (_gate) return [.. _byName.Values];
         }
     }
 
     private static readonly object _knownGate = new();
+
+    /// <summary>
+    /// Shows <paramref name="visit"/> the types found so far, then each listed type as it is looked at, until it returns
+    /// false: only as many listed types are loaded as it needs.
+    /// </summary>
+    internal static void Visit(Func<Type, bool> visit)
+    {
+        Type[] found;
+        string[] names;
+        lock (_gate)
+        {
+            found = [.. _byName.Values];
+            names = [.. _listed.Keys];
+        }
+        foreach (var t in found) if (!visit(t)) return;
+        foreach (var name in names)
+            if (ResolveAside(name) is { } t && !visit(t)) return;
+    }
+
+    /// <summary>
+    /// Looks at the listed types of <paramref name="name"/> outside the lock (a worker loading types never holds up a
+    /// look-up); the type kept for the name when this thread is the one that settled it, else null.
+    /// </summary>
+    private static Type? ResolveAside(string name)
+    {
+        List<(Assembly, string, int)>? candidates;
+        (Assembly, string, int)[] copy;
+        lock (_gate)
+        {
+            if (!_listed.TryGetValue(name, out candidates)) return null;
+            copy = [.. candidates];
+        }
+        var picked = Pick(copy);
+        lock (_gate)
+        {
+            // Taken as picked unless another thread got there first or more of the name were listed since.
+            if (!_listed.TryGetValue(name, out var now) || !ReferenceEquals(now, candidates) || now.Count != copy.Length) return null;
+            _listed.Remove(name);
+            if (picked is null) return null;
+            _byName.TryAdd(name, picked);
+            return picked;
+        }
+    }
 
     // The kept type of that name, looking at the listed ones of the name in order until one is kept.
     private static Type? Resolve(string name)
