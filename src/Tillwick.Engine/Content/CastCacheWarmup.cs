@@ -25,19 +25,22 @@ internal static class CastCacheWarmup
         lock (_gate) if (!_done) _work ??= new PoolWork<bool>(Run);
     }
 
-    /// <summary>Ends the warm-up before play: waits for the worker that began it, or runs it here when none has (or none was asked).</summary>
+    /// <summary>
+    /// Ends the warm-up before play: waits for the worker that began it, or runs it here when none has. A load that
+    /// handed it to no worker (a scene naming no files, which loads few types) leaves it to the next load that does:
+    /// running it here would load a few hundred content types on the main thread for it.
+    /// </summary>
     public static void Finish()
     {
         PoolWork<bool>? work;
         lock (_gate)
         {
-            if (_done) return;
+            if (_done || _work is null) return;
             _done = true;
             work = _work;
             _work = null;
         }
-        if (work is null) Run();
-        else _ = work.Result;
+        _ = work.Result;
     }
 
     /// <summary>True when the table was seen reaching its largest size.</summary>
