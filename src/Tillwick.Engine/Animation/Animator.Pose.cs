@@ -295,7 +295,9 @@ public sealed partial class Animator
             if (t > keys[i + 1].X) continue;
             float span = keys[i + 1].X - keys[i].X;
             float f = span < 1e-6f ? 1f : (t - keys[i].X) / span;
-            return Quaternion.Slerp(c.RotationQuats[i], c.RotationQuats[i + 1], f);
+            // (The keys' angle and its sine were worked out with the controller: two sines a sample instead of four calls.)
+            return i < c.RotationTurns.Length ? c.RotationTurns[i].Blend(c.RotationQuats[i], c.RotationQuats[i + 1], f)
+                : Quaternion.Slerp(c.RotationQuats[i], c.RotationQuats[i + 1], f);
         }
         return c.RotationQuats[^1];
     }

@@ -79,6 +79,8 @@ public sealed class AnimatorController : Asset
                     var r = curve.Rotations[k];
                     curve.RotationQuats[k] = MathUtil.FromEulerDegrees(new Vector3(r.Y, r.Z, r.W));
                 }
+                curve.RotationTurns = new KeyTurn[Math.Max(0, curve.RotationQuats.Length - 1)];
+                for (int k = 0; k < curve.RotationTurns.Length; k++) curve.RotationTurns[k] = new KeyTurn(curve.RotationQuats[k], curve.RotationQuats[k + 1]);
                 curve.ConstantRotation = curve.RotationQuats.Length > 0 && AllSame(curve.RotationQuats);
                 curve.ConstantPosition = curve.Positions.Length > 0 && AllSamePosition(curve.Positions);
             }
@@ -236,8 +238,48 @@ public sealed class BoneCurve
     public Vector4[] Positions = [];
     internal int BoneIndex;
     internal Quaternion[] RotationQuats = [];
+    /// <summary>What a spherical blend between each pair of neighbouring rotation keys works out from the pair alone.</summary>
+    internal KeyTurn[] RotationTurns = [];
     /// <summary>All rotation keys (or all position keys) hold the same value.</summary>
     internal bool ConstantRotation, ConstantPosition;
+}
+
+/// <summary>
+/// The part of <see cref="Quaternion.Slerp"/> between two keys that does not depend on the blend amount (the angle
+/// between them and the inverse of its sine, or that they are near enough to blend straight), worked out once per
+/// pair of keys by the same steps; <see cref="Blend"/> then gives the library's result bit for bit.
+/// </summary>
+internal readonly struct KeyTurn
+{
+    private readonly int _dotBits;
+    private readonly float _sign, _angle, _inverseSine;
+    private readonly bool _straight;
+
+    public KeyTurn(Quaternion from, Quaternion to)
+    {
+        float dot = Quaternion.Dot(from, to);
+        _dotBits = BitConverter.SingleToInt32Bits(dot);
+        _sign = 1f;
+        if (dot < 0f) { dot = 0f - dot; _sign = -1f; }
+        _straight = dot > 0.999999f;
+        _angle = _straight ? 0f : float.Acos(dot);
+        _inverseSine = _straight ? 0f : 1f / float.Sin(_angle);
+    }
+
+    /// <summary>The keys blended by <paramref name="amount"/> (0 gives <paramref name="from"/>), as <see cref="Quaternion.Slerp"/> gives it.</summary>
+    public Quaternion Blend(Quaternion from, Quaternion to, float amount)
+    {
+        // Keys changed since (or a dot product worked out otherwise): the library's blend as it is.
+        if (BitConverter.SingleToInt32Bits(Quaternion.Dot(from, to)) != _dotBits) return Quaternion.Slerp(from, to, amount);
+        float a, b;
+        if (_straight) { a = 1f - amount; b = amount * _sign; }
+        else
+        {
+            a = float.Sin((1f - amount) * _angle) * _inverseSine;
+            b = float.Sin(amount * _angle) * _inverseSine * _sign;
+        }
+        return from * a + to * b;
+    }
 }
 
 /// <summary>An animation event: at <see cref="Time"/> seconds into the clip, the public method <see cref="Function"/> of the behaviours on the animator's object is called (with <see cref="Argument"/> when it takes a string).</summary>

@@ -542,6 +542,36 @@ public class AnimatorTests
         Assert.Equal(["C", "D", "B"], PassCounter.Order);
     }
 
+    /// <summary>A blend between two keys with their angle worked out beforehand is the library's spherical blend, bit for bit.</summary>
+    [Fact]
+    public void A_blend_between_prepared_keys_is_the_library_s_spherical_blend_bit_for_bit()
+    {
+        var random = new Random(77);
+        float[] amounts = [0f, 1f, 0.5f, 1e-7f, 0.9999999f, -0.25f, 1.5f];
+        static int[] Bits(Quaternion q) => [BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
+        Quaternion Euler() => MathUtil.FromEulerDegrees(new Vector3(random.NextSingle() * 720 - 360, random.NextSingle() * 720 - 360, random.NextSingle() * 720 - 360));
+        for (int i = 0; i < 4000; i++)
+        {
+            var from = Euler();
+            var to = (i % 4) switch
+            {
+                0 => Euler(),
+                1 => from,                                                             // the same key twice
+                2 => Quaternion.Normalize(from * MathUtil.FromEulerDegrees(new Vector3(0.01f * random.NextSingle(), 0, 0))), // nearly the same
+                _ => -Euler(),                                                         // the other hemisphere
+            };
+            var turn = new KeyTurn(from, to);
+            for (int k = 0; k < amounts.Length + 3; k++)
+            {
+                float amount = k < amounts.Length ? amounts[k] : random.NextSingle();
+                Assert.Equal(Bits(Quaternion.Slerp(from, to, amount)), Bits(turn.Blend(from, to, amount)));
+            }
+        }
+        // Keys that changed after the pair was prepared get the library's blend of the keys they are now.
+        var a = Euler(); var b = Euler(); var c = Euler();
+        Assert.Equal(Bits(Quaternion.Slerp(a, c, 0.3f)), Bits(new KeyTurn(a, b).Blend(a, c, 0.3f)));
+    }
+
     [Theory]
     [InlineData("Clip: nothing", "unknown clip 'nothing'")]
     [InlineData("Transitions: [ { To: Elsewhere } ]", "unknown state 'Elsewhere'")]
