@@ -14,13 +14,17 @@ namespace Tillwick.Engine.Content;
 /// </summary>
 public static class TypeRegistry
 {
-    // Read without the lock for a type found already (the warm-up workers take the lock while the main thread builds).
+    // Read without the lock: the warm-up workers look at types while the main thread builds, and a look-up that found
+    // the lock taken by a worker waited for it (the workers took it again and again).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    /// <summary>Types listed but not looked at yet, by short name, in the order they were listed.</summary>
-    /// <remarks>A type listed from metadata is named by its token in its module (0: by its full name), loaded without parsing a name.</remarks>
-    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName, int Token)>> _listed = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The listed types by short name, in the order they were listed: a table never changed once published (a scan
+    /// publishes a new one), read by any thread. A type listed from metadata is named by its token in its module (0: by
+    /// its full name), loaded without parsing a name.
+    /// </summary>
+    private static volatile Dictionary<string, (Assembly Assembly, string FullName, int Token)[]> _listed = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> _scanned = new();
-    private static readonly object _gate = new();
+    private static readonly object _gate = new(); // scans only
 
     /// <summary>
     /// Registers the types of an assembly (the game's), ahead of those of the other assemblies loaded now that reference
@@ -37,30 +41,17 @@ public static class TypeRegistry
 
     public static Type? Find(string name)
     {
-        if (_byName.TryGetValue(name, out var found)) return found;
-        lock (_gate)
-        {
-            if (Resolve(name) is { } t) return t;
-            ScanLoaded();
-            return Resolve(name);
-        }
+        if (Resolve(name) is { } t) return t;
+        lock (_gate) ScanLoaded();
+        return Resolve(name);
     }
 
     /// <summary>Every type found so far (in no particular order), each listed type looked at first (warm-up workers).</summary>
     internal static Type[] Known()
     {
-        // One thread looks at the listed types while the others that ask wait for it; the types are loaded outside the
-        // table's lock, which a look-up on the main thread then never waits on for long.
-        lock (_knownGate)
-        {
-            string[] names;
-            lock (_gate) names = [.. _listed.Keys];
-            foreach (var name in names) ResolveAside(name);
-            lock (_gate) return [.. _byName.Values];
-        }
+        foreach (var name in _listed.Keys) Resolve(name);
+        return [.. _byName.Values];
     }
-
-    private static readonly object _knownGate = new();
 
     /// <summary>
     /// Shows <paramref name="visit"/> the types found so far, then each listed type as it is looked at, until it returns
@@ -68,55 +59,23 @@ public static class TypeRegistry
     /// </summary>
     internal static void Visit(Func<Type, bool> visit)
     {
-        Type[] found;
-        string[] names;
-        lock (_gate)
-        {
-            found = [.. _byName.Values];
-            names = [.. _listed.Keys];
-        }
+        Type[] found = [.. _byName.Values];
         foreach (var t in found) if (!visit(t)) return;
-        foreach (var name in names)
-            if (ResolveAside(name) is { } t && !visit(t)) return;
+        foreach (var name in _listed.Keys)
+            if (!_byName.ContainsKey(name) && Resolve(name) is { } t && !visit(t)) return;
     }
 
-    /// <summary>
-    /// Looks at the listed types of <paramref name="name"/> outside the lock (a worker loading types never holds up a
-    /// look-up); the type kept for the name when this thread is the one that settled it, else null.
-    /// </summary>
-    private static Type? ResolveAside(string name)
-    {
-        List<(Assembly, string, int)>? candidates;
-        (Assembly, string, int)[] copy;
-        lock (_gate)
-        {
-            if (!_listed.TryGetValue(name, out candidates)) return null;
-            copy = [.. candidates];
-        }
-        var picked = Pick(copy);
-        lock (_gate)
-        {
-            // Taken as picked unless another thread got there first or more of the name were listed since.
-            if (!_listed.TryGetValue(name, out var now) || !ReferenceEquals(now, candidates) || now.Count != copy.Length) return null;
-            _listed.Remove(name);
-            if (picked is null) return null;
-            _byName.TryAdd(name, picked);
-            return picked;
-        }
-    }
-
-    // The kept type of that name, looking at the listed ones of the name in order until one is kept.
+    // The kept type of that name: the first of the listed ones of the name that is kept. Whichever thread looks first,
+    // the answer is the same, and the first one stored stays.
     private static Type? Resolve(string name)
     {
         if (_byName.TryGetValue(name, out var known)) return known;
-        if (!_listed.Remove(name, out var candidates)) return null;
-        if (Pick(candidates) is not { } t) return null;
-        _byName[name] = t;
-        return t;
+        if (!_listed.TryGetValue(name, out var candidates) || Pick(candidates) is not { } t) return null;
+        return _byName.GetOrAdd(name, t);
     }
 
     /// <summary>The first of the listed types that is kept (the same answer on any thread).</summary>
-    private static Type? Pick(IEnumerable<(Assembly Assembly, string FullName, int Token)> candidates)
+    private static Type? Pick((Assembly Assembly, string FullName, int Token)[] candidates)
     {
         foreach (var (assembly, fullName, token) in candidates)
         {
@@ -139,11 +98,17 @@ public static class TypeRegistry
         if (!_scanned.Add(a)) return;
         var engine = typeof(Component).Assembly;
         if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) return;
-        if (!ListFromMetadata(a)) ListByLoading(a);
+        var add = new List<(string Name, Assembly Assembly, string FullName, int Token)>();
+        if (!ListFromMetadata(a, add)) { add.Clear(); ListByLoading(a, add); }
+        if (add.Count == 0) return;
+        var next = new Dictionary<string, (Assembly, string, int)[]>(_listed, StringComparer.Ordinal);
+        foreach (var (name, assembly, fullName, token) in add)
+            next[name] = next.TryGetValue(name, out var before) ? [.. before, (assembly, fullName, token)] : [(assembly, fullName, token)];
+        _listed = next;
     }
 
     /// <summary>Lists the public, concrete, non-generic types of <paramref name="a"/> by name without loading them; false when its metadata cannot be read.</summary>
-    private static unsafe bool ListFromMetadata(Assembly a)
+    private static unsafe bool ListFromMetadata(Assembly a, List<(string, Assembly, string, int)> into)
     {
         MetadataReader reader;
         try
@@ -163,7 +128,7 @@ public static class TypeRegistry
             }
         }
         catch (BadImageFormatException) { return false; }
-        foreach (var (name, fullName, token) in found) List(name, a, fullName, token);
+        foreach (var (name, fullName, token) in found) into.Add((name, a, fullName, token));
         return true;
     }
 
@@ -184,7 +149,7 @@ public static class TypeRegistry
         return ns.Length == 0 ? reader.GetString(def.Name) : ns + "." + reader.GetString(def.Name);
     }
 
-    private static void ListByLoading(Assembly a)
+    private static void ListByLoading(Assembly a, List<(string, Assembly, string, int)> into)
     {
         Type?[] types;
         try { types = a.GetTypes(); }
@@ -192,15 +157,8 @@ public static class TypeRegistry
         foreach (var t in types)
         {
             if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !t.IsPublic && !t.IsNestedPublic || t.FullName is not { } full) continue;
-            List(t.Name, a, full, 0);
+            into.Add((t.Name, a, full, 0));
         }
-    }
-
-    private static void List(string name, Assembly a, string fullName, int token)
-    {
-        if (_byName.ContainsKey(name)) return; // a type of that name is kept already: it stays the one found
-        if (!_listed.TryGetValue(name, out var list)) _listed[name] = list = new List<(Assembly, string, int)>(1);
-        list.Add((a, fullName, token));
     }
 
     private static bool Keeps(Type t) =>
