@@ -53,6 +53,16 @@ public static class TypeRegistry
         return [.. _byName.Values];
     }
 
+    /// <summary>The kept types of every <paramref name="stride"/>-th listed name from the <paramref name="first"/> (workers sharing the listed types).</summary>
+    internal static List<Type> Known(int first, int stride)
+    {
+        var kept = new List<Type>();
+        int i = 0;
+        foreach (var name in _listed.Keys)
+            if (i++ % stride == first && Resolve(name) is { } t) kept.Add(t);
+        return kept;
+    }
+
     /// <summary>
     /// Shows <paramref name="visit"/> the types found so far, then each listed type as it is looked at, until it returns
     /// false: only as many listed types are loaded as it needs.

@@ -27,11 +27,9 @@ internal static class TypeWarmup
 
     private static void Warm(int first)
     {
-        // The types are listed here, on the worker: listing loads each one the content may name.
-        var types = TypeRegistry.Known();
-        for (int i = first; i < types.Length; i += Workers)
+        // The types are looked at here, each worker its share: looking at one loads it.
+        foreach (var t in TypeRegistry.Known(first, Workers))
         {
-            var t = types[i];
             try
             {
                 if (typeof(Behaviour).IsAssignableFrom(t)) HookTable.For(t);

@@ -154,7 +154,13 @@ public static class ValueReader
     internal static void WarmFields(Type type)
     {
         var found = new List<(string, FieldInfo?)>();
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance)) found.Add((f.Name, Settable(type, f.Name)));
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            found.Add((f.Name, Settable(type, f.Name)));
+            // An enum's names are read by the runtime at its first parse: here instead of in the build.
+            var t = f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>) ? f.FieldType.GetGenericArguments()[0] : f.FieldType;
+            if (t.IsEnum) _ = Enum.GetNames(t);
+        }
         Publish(type, found);
     }
 
