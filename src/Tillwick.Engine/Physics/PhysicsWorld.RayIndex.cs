@@ -164,15 +164,47 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Builds the shape table and the cells again from every still collider.</summary>
+    /// <summary>
+    /// At the end of a scene's load, before any cast: puts the still colliders attached by then (the ground's
+    /// triangles) in the shape table, so that the first cast's build of the cells takes them as they are instead of
+    /// working out their corners and bounds in the first frame. The cells are built by that cast as before.
+    /// </summary>
+    internal void PrepareRayIndex()
+    {
+        if (_gBuilt || _stillCount > 0) return;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (IsStill(_colliders[i])) AddStill(_colliders[i]);
+    }
+
+    /// <summary>Whether table entry <paramref name="e"/> holds the collider with the body and shapes it has now.</summary>
+    private bool EntryHolds(int e, ColliderShape c) =>
+        ReferenceEquals(_still[e], c) && ReferenceEquals(_stillBody[e], c.OwnStatic) && ReferenceEquals(_stillFirst[e], c.Shapes[0]) &&
+        _stillSlots[e] == c.Shapes.Count;
+
+    /// <summary>
+    /// Builds the shape table and the cells again from every still collider. The table's leading entries that hold the
+    /// leading still colliders as they are now, side by side, are kept as they stand: the table comes out as a build
+    /// from nothing would make it.
+    /// </summary>
     private void BuildRayGrid()
     {
         _gBuilt = true;
-        _stillEntry.Clear();
-        Array.Clear(_still, 0, _stillCount); Array.Clear(_stillBody, 0, _stillCount); Array.Clear(_stillFirst, 0, _stillCount);
-        Array.Clear(_gCollider, 0, _gCount);
-        _stillCount = 0; _gCount = 0; _gDead = 0; _gExtraCount = 0; _stamp = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        int keep = 0, keepShapes = 0, from = 0;
+        for (; from < _colliders.Count && keep < _stillCount; from++)
+        {
+            var c = _colliders[from];
+            if (!IsStill(c)) continue;
+            if (_stillSlot[keep] != keepShapes || !EntryHolds(keep, c)) break;
+            keepShapes += _stillSlots[keep++];
+        }
+        for (int e = keep; e < _stillCount; e++)
+            if (_still[e] is { } gone) _stillEntry.Remove(gone);
+        Array.Clear(_still, keep, _stillCount - keep); Array.Clear(_stillBody, keep, _stillCount - keep);
+        Array.Clear(_stillFirst, keep, _stillCount - keep);
+        Array.Clear(_gCollider, keepShapes, _gCount - keepShapes);
+        Array.Clear(_gStamp, 0, keepShapes);
+        _stillCount = keep; _gCount = keepShapes; _gDead = 0; _gExtraCount = 0; _stamp = 0;
+        for (int i = from; i < _colliders.Count; i++)
             if (IsStill(_colliders[i])) AddStill(_colliders[i]);
         if (_gCount == 0) { _gnx = _gnz = 0; return; }
         var lo = new JVector(float.MaxValue); var hi = new JVector(float.MinValue);
@@ -338,5 +370,38 @@ public sealed partial class PhysicsWorld
             if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; if (cx < 0 || cx >= _gnx) return; }
             else { cz += stepZ; tMaxZ += tDeltaZ; if (cz < 0 || cz >= _gnz) return; }
         }
+    }
+
+    /// <summary>The ray index as the next cast finds it: cells, shape table and entries (tests compare two builds).</summary>
+    internal string DescribeRayIndex()
+    {
+        RefreshRayIndex();
+        var text = new System.Text.StringBuilder();
+        text.Append($"cells {_gnx}x{_gnz} at {_gx0} {_gz0} by {_gCell}; extra {_gExtraCount}; dead {_gDead}\n");
+        for (int e = 0; e < _stillCount; e++)
+            text.Append($"entry {e}: {_still[e]?.SceneObject.Name} from {_stillSlot[e]} ×{_stillSlots[e]}\n");
+        for (int g = 0; g < _gCount; g++)
+        {
+            text.Append($"shape {g}: {_gCollider[g]?.SceneObject.Name} #{_gShape[g].ShapeId} {_gBox[g].Min} {_gBox[g].Max} tri {_gTri[g]}");
+            if (_gTri[g]) text.Append($" {_gCorners[3 * g]} {_gCorners[3 * g + 1]} {_gCorners[3 * g + 2]}");
+            text.Append('\n');
+        }
+        int cells = _gnx * _gnz;
+        for (int k = 0; k < cells; k++)
+        {
+            text.Append($"cell {k}:");
+            for (int i = _gStart[k]; i < _gStart[k + 1]; i++) text.Append(' ').Append(_gItems[i]);
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Forgets the ray index: the next cast builds it from nothing (tests).</summary>
+    internal void ForgetRayIndex()
+    {
+        _stillEntry.Clear();
+        Array.Clear(_still, 0, _stillCount);
+        _stillCount = 0; _gCount = 0; _gBuilt = false;
+        _rayIndexEpoch = int.MinValue;
     }
 }

@@ -219,6 +219,7 @@ public sealed partial class SceneRegistry
         foreach (var root in scene.Roots.ToArray()) _runtime.Activate(root);
         _runtime.FindSystem<Physics.PhysicsWorld>()?.AttachGroundNow();
         _runtime.FindSystem<Physics.PhysicsWorld>()?.PrepareSwitchedOff();
+        _runtime.FindSystem<Physics.PhysicsWorld>()?.PrepareRayIndex();
         // Else (see the scene's build) when this load's bringing to life handed work to the thread pool.
         if (Content.PoolWork.AnyQueued) Storage.Preferences.PrepareWriting();
     }

@@ -178,4 +178,51 @@ public class RayIndexTests
         Assert.Equal(7.75f, after.Distance, 4);
         Assert.False(world.Cast(new Vector3(0, 1, 0), Vector3.UnitZ, 7.7f, LayerSet.Everything, out _));
     }
+
+    // What happens between a load's preparing of the ray index and the first cast: the cells that cast builds must be
+    // those a build from nothing makes, whichever of the prepared colliders are still as they were.
+    public static TheoryData<string> ChangesBeforeTheFirstCast => new() { "nothing", "more come", "the crate goes", "the ground is remade", "the ground moves" };
+
+    [Theory]
+    [MemberData(nameof(ChangesBeforeTheFirstCast))]
+    public void The_first_cast_after_a_prepared_index_builds_what_a_build_from_nothing_builds(string change)
+    {
+        using var host = new HeadlessHost();
+        BuildYard();
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        world.Flush();
+        world.PrepareRayIndex();
+        var crate = SceneObject.FindByName("Crate")!;
+        switch (change)
+        {
+            case "more come":
+                Place("Barrel", new Vector3(4, 0.5f, 4), new CapsuleCollider { Radius = 0.3f, Height = 1f }, 2);
+                SceneObject.FindByName("Deck")!.Get<MeshCollider>()!.Enabled = true;
+                break;
+            case "the crate goes": crate.Get<BoxCollider>()!.Enabled = false; break;
+            case "the ground is remade":
+                // As many triangles as before, higher up.
+                var verts = new List<Vector3>(); var idx = new List<int>();
+                for (int z = 0; z <= 12; z++)
+                    for (int x = 0; x <= 12; x++) verts.Add(new Vector3(x * 1.5f, 0.5f + 0.1f * (x % 2), z * 1.5f));
+                for (int z = 0; z < 12; z++)
+                    for (int x = 0; x < 12; x++) { int a = z * 13 + x; idx.AddRange([a, a + 13, a + 1, a + 1, a + 13, a + 14]); }
+                SceneObject.FindByName("Ground")!.Get<MeshCollider>()!.SetTriangles(verts.ToArray(), idx.ToArray());
+                break;
+            case "the ground moves":
+                SceneObject.FindByName("Ground")!.Transform.Position = new Vector3(-9, 0.3f, -9);
+                host.Step(1);
+                break;
+        }
+        var all = new RayHit[16]; var allRef = new RayHit[16];
+        AssertSame(world, new Vector3(2, 5, 1), -Vector3.UnitY, 10f, LayerSet.Everything, false, true, all, allRef);
+        string prepared = world.DescribeRayIndex();
+        world.ForgetRayIndex();
+        Assert.Equal(world.DescribeRayIndex(), prepared);
+        var random = new Random(7);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        for (int i = 0; i < 400; i++)
+            AssertSame(world, new Vector3(R(-12, 12), R(-1, 5), R(-12, 12)), new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)), R(0.1f, 30f),
+                LayerSet.Everything, i % 2 == 0, true, all, allRef);
+    }
 }
