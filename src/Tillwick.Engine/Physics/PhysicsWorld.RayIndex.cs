@@ -138,12 +138,7 @@ public sealed partial class PhysicsWorld
         for (int s = 0; s < c.Shapes.Count; s++)
         {
             var shape = c.Shapes[s];
-            if (_gCount == _gShape.Length)
-            {
-                int n = Math.Max(64, _gShape.Length * 2);
-                Array.Resize(ref _gShape, n); Array.Resize(ref _gCollider, n); Array.Resize(ref _gBox, n);
-                Array.Resize(ref _gTri, n); Array.Resize(ref _gStamp, n); Array.Resize(ref _gCorners, 3 * n);
-            }
+            if (_gCount == _gShape.Length) GrowShapeTable(Math.Max(64, _gShape.Length * 2));
             int g = _gCount++;
             _gShape[g] = shape; _gCollider[g] = c; _gStamp[g] = 0;
             JBoundingBox box;
@@ -172,8 +167,18 @@ public sealed partial class PhysicsWorld
     internal void PrepareRayIndex()
     {
         if (_gBuilt || _stillCount > 0) return;
+        int shapes = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (IsStill(_colliders[i])) shapes += _colliders[i].Shapes.Count;
+        if (shapes > _gShape.Length) GrowShapeTable(shapes);
         for (int i = 0; i < _colliders.Count; i++)
             if (IsStill(_colliders[i])) AddStill(_colliders[i]);
+    }
+
+    private void GrowShapeTable(int n)
+    {
+        Array.Resize(ref _gShape, n); Array.Resize(ref _gCollider, n); Array.Resize(ref _gBox, n);
+        Array.Resize(ref _gTri, n); Array.Resize(ref _gStamp, n); Array.Resize(ref _gCorners, 3 * n);
     }
 
     /// <summary>Whether table entry <paramref name="e"/> holds the collider with the body and shapes it has now.</summary>
