@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
     private int[] _gExtra = new int[RayMaxExtra];
     private int _gExtraCount;
     private bool _gBuilt;
+    private int _gCellsFor;                     // the cells list the table's first this many shapes, and no other
     // Shapes outside the grid (on bodies, or still colliders that have moved), with their collider's layer bit as of
     // the layer changes counted then: a ray whose mask leaves the layer out does not look at the shape.
     private RigidBodyShape[] _loose = [];
@@ -161,8 +162,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// At the end of a scene's load, before any cast: puts the still colliders attached by then (the ground's
-    /// triangles) in the shape table, so that the first cast's build of the cells takes them as they are instead of
-    /// working out their corners and bounds in the first frame. The cells are built by that cast as before.
+    /// triangles) in the shape table and lays the cells out for them, so that the first cast's build takes them as they
+    /// are instead of working out their corners, bounds and cells in the first frame. That build is made as before.
     /// </summary>
     internal void PrepareRayIndex()
     {
@@ -173,6 +174,7 @@ public sealed partial class PhysicsWorld
         if (shapes > _gShape.Length) GrowShapeTable(shapes);
         for (int i = 0; i < _colliders.Count; i++)
             if (IsStill(_colliders[i])) AddStill(_colliders[i]);
+        LayOutCells(0);
     }
 
     private void GrowShapeTable(int n)
@@ -211,34 +213,66 @@ public sealed partial class PhysicsWorld
         _stillCount = keep; _gCount = keepShapes; _gDead = 0; _gExtraCount = 0; _stamp = 0;
         for (int i = from; i < _colliders.Count; i++)
             if (IsStill(_colliders[i])) AddStill(_colliders[i]);
+        LayOutCells(keepShapes);
+    }
+
+    /// <summary>
+    /// Lays the cells out over the table's shapes. When the cells as they stand were laid out for the first shapes of
+    /// the table, all of them kept (<paramref name="kept"/>), and the layout comes out the same, their lists are kept
+    /// and the other shapes added after them: each cell lists its shapes in table order, as a layout from nothing does.
+    /// </summary>
+    private void LayOutCells(int kept)
+    {
+        int held = _gCellsFor;
+        _gCellsFor = 0;
         if (_gCount == 0) { _gnx = _gnz = 0; return; }
         var lo = new JVector(float.MaxValue); var hi = new JVector(float.MinValue);
         for (int g = 0; g < _gCount; g++) { lo = JVector.Min(lo, _gBox[g].Min); hi = JVector.Max(hi, _gBox[g].Max); }
         float ex = hi.X - lo.X, ez = hi.Z - lo.Z;
-        _gCell = MathF.Max(RayCellTarget, MathF.Max(ex, ez) / RayMaxCellsPerSide);
-        _gInvCell = 1f / _gCell;
-        _gx0 = lo.X; _gz0 = lo.Z;
-        _gnx = Math.Clamp((int)MathF.Ceiling(ex * _gInvCell), 1, RayMaxCellsPerSide);
-        _gnz = Math.Clamp((int)MathF.Ceiling(ez * _gInvCell), 1, RayMaxCellsPerSide);
-        int cells = _gnx * _gnz;
-        if (_gStart.Length < cells + 1) _gStart = new int[cells + 1];
+        float size = MathF.Max(RayCellTarget, MathF.Max(ex, ez) / RayMaxCellsPerSide);
+        float inv = 1f / size;
+        int nx = Math.Clamp((int)MathF.Ceiling(ex * inv), 1, RayMaxCellsPerSide);
+        int nz = Math.Clamp((int)MathF.Ceiling(ez * inv), 1, RayMaxCellsPerSide);
+        if (held > kept || _gx0 != lo.X || _gz0 != lo.Z || _gCell != size || _gnx != nx || _gnz != nz) held = 0;
+        _gCell = size; _gInvCell = inv; _gx0 = lo.X; _gz0 = lo.Z; _gnx = nx; _gnz = nz;
+        int cells = nx * nz;
+        if (held == 0)
+        {
+            if (_gStart.Length < cells + 1) _gStart = new int[cells + 1];
+            Array.Clear(_gStart, 0, cells + 1);
+        }
         if (_gFill.Length < cells) _gFill = new int[cells];
-        Array.Clear(_gStart, 0, cells + 1);
-        // Count, place the starts, then fill.
-        for (int g = 0; g < _gCount; g++)
+        Array.Clear(_gFill, 0, cells);
+        // Count the shapes not yet listed, per cell.
+        int added = 0;
+        for (int g = held; g < _gCount; g++)
         {
             CellRange(_gBox[g], out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _gStart[z * _gnx + x + 1]++;
+                for (int x = x0; x <= x1; x++) { _gFill[z * nx + x]++; added++; }
         }
-        for (int i = 0; i < cells; i++) { _gStart[i + 1] += _gStart[i]; _gFill[i] = _gStart[i]; }
-        if (_gItems.Length < _gStart[cells]) _gItems = new int[Math.Max(_gStart[cells], _gItems.Length * 2)];
-        for (int g = 0; g < _gCount; g++)
+        int total = _gStart[cells] + added;
+        if (_gItems.Length < total) Array.Resize(ref _gItems, Math.Max(total, _gItems.Length * 2));
+        // From the last cell back, move each cell's listed shapes up to their new place, leaving room after them for
+        // the shapes to add; the fill position of each cell is where its room starts.
+        int end = total, oldEnd = _gStart[cells];
+        for (int k = cells - 1; k >= 0; k--)
+        {
+            int oldStart = _gStart[k], listed = oldEnd - oldStart;
+            int start = end - _gFill[k] - listed;
+            if (listed > 0 && start != oldStart) Array.Copy(_gItems, oldStart, _gItems, start, listed);
+            _gStart[k + 1] = end;
+            _gFill[k] = start + listed;
+            end = start; oldEnd = oldStart;
+        }
+        _gStart[0] = 0;
+        for (int g = held; g < _gCount; g++)
         {
             CellRange(_gBox[g], out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _gItems[_gFill[z * _gnx + x]++] = g;
+                for (int x = x0; x <= x1; x++) _gItems[_gFill[z * nx + x]++] = g;
         }
+        _gCellsFor = _gCount;
     }
 
     private void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
@@ -406,7 +440,7 @@ public sealed partial class PhysicsWorld
     {
         _stillEntry.Clear();
         Array.Clear(_still, 0, _stillCount);
-        _stillCount = 0; _gCount = 0; _gBuilt = false;
+        _stillCount = 0; _gCount = 0; _gBuilt = false; _gCellsFor = 0;
         _rayIndexEpoch = int.MinValue;
     }
 }

@@ -181,7 +181,7 @@ public class RayIndexTests
 
     // What happens between a load's preparing of the ray index and the first cast: the cells that cast builds must be
     // those a build from nothing makes, whichever of the prepared colliders are still as they were.
-    public static TheoryData<string> ChangesBeforeTheFirstCast => new() { "nothing", "more come", "the crate goes", "the ground is remade", "the ground moves" };
+    public static TheoryData<string> ChangesBeforeTheFirstCast => new() { "nothing", "more come", "one comes beyond the ground", "the crate goes", "the ground is remade", "the ground moves" };
 
     [Theory]
     [MemberData(nameof(ChangesBeforeTheFirstCast))]
@@ -198,6 +198,9 @@ public class RayIndexTests
             case "more come":
                 Place("Barrel", new Vector3(4, 0.5f, 4), new CapsuleCollider { Radius = 0.3f, Height = 1f }, 2);
                 SceneObject.FindByName("Deck")!.Get<MeshCollider>()!.Enabled = true;
+                break;
+            case "one comes beyond the ground":
+                Place("Silo", new Vector3(14, 2, 13), new BoxCollider { Size = new Vector3(2, 4, 2) }, 2);
                 break;
             case "the crate goes": crate.Get<BoxCollider>()!.Enabled = false; break;
             case "the ground is remade":
