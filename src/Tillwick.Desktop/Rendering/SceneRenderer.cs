@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshEntry> _lodShapes = new();
     private readonly Dictionary<Terrain, TerrainDrawer> _terrains = new();
     private readonly InstanceList _shadows = new(), _particles = new();
+    private readonly ParticleRoom _particleRoom = new();
     private readonly InstanceData[] _one = new InstanceData[1];
     private readonly LineBuilder _lines = new();
     private readonly NavigationDebugView _navigation = new();
@@ -473,6 +474,7 @@ public sealed class SceneRenderer : IDisposable
         _particles.Clear();
         var facing = Matrix4x4.CreateFromQuaternion(view.Rotation);
         var list = registry.Particles;
+        _particles.Reserve(_particleRoom.Needed(list));
         for (int i = 0; i < list.Count; i++)
         {
             var fx = list[i];
