@@ -121,7 +121,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void Props_that_stay_keep_their_triangles_when_the_room_of_those_that_went_is_reused()
+    public void Props_that_stay_keep_their_triangles_when_the_room_of_those_that_went_is_reused_without_allocating()
     {
         using var host = new HeadlessHost();
         var batches = new StaticBatches(gpu: false);
@@ -138,7 +138,10 @@ public class StaticBatchTests
             if (i % 3 != 0) batches.Release(props[i].Slot);
         var late = new SceneObject("Late").Add<MeshRenderer>();
         var lateModel = Matrix4x4.CreateTranslation(-10, 0, -10);
-        int lateSlot = batches.Add(late, lateModel, Color.White, Cube, [Cube], 1, 0);
+        BakedMesh[] levels = [Cube];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int lateSlot = batches.Add(late, lateModel, Color.White, Cube, levels, 1, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated); // compacting comes in play: it makes nothing
         Assert.Equal(1, batches.ChunkCount);
 
         var eye = new Vector3(-40, 30, -40);

@@ -90,6 +90,10 @@ internal sealed class StaticBatches : IDisposable
     /// <param name="gpu">False to keep everything on the CPU side (tests without a window).</param>
     public StaticBatches(bool gpu = true) { _gpu = gpu; }
 
+    // The first sort of a pair of int arrays makes the library's sorter for them (an allocation): made with the
+    // batches, not at the first compaction, which comes in play.
+    static StaticBatches() => Array.Sort<int, int>(new[] { 1, 0 }, new int[2], 0, 2);
+
     public int LiveProps => _byRenderer.Count;
     public int ChunkCount => _chunks.Count;
 
