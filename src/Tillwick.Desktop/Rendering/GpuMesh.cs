@@ -257,4 +257,14 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     public void Dispose() => FreeBuffers();
+
+    /// <summary>
+    /// Makes and frees a small mesh's buffers once: the first call of each native function makes its call stub (an
+    /// allocation), and buffers are otherwise first freed in play (the grass built again when a field sprouts).
+    /// </summary>
+    public static void MakeRareCalls()
+    {
+        using var spare = new GpuMesh();
+        spare.Upload(PrimitiveMeshes.Billboard);
+    }
 }

@@ -116,6 +116,7 @@ public sealed class SceneRenderer : IDisposable
         _disc = Upload(PrimitiveMeshes.Billboard);
         _billboard = _disc;
         _lineMesh = new GpuMesh(dynamic: true);
+        GpuMesh.MakeRareCalls();
     }
 
     private static GpuMesh Upload(BakedMesh mesh)
