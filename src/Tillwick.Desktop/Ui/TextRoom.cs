@@ -1,7 +1,8 @@
-// Makes the text layouts of the UI's labels and buttons before they are first drawn, with room for their texts.
+// Makes the text layouts of the UI's labels and buttons before they are first drawn, with room for their texts, and loads their pictures.
 using Tillwick.Engine;
 using Tillwick.Engine.Input;
 using Tillwick.Engine.UI;
+using UIImage = Tillwick.Engine.UI.Image;
 
 namespace Tillwick.Desktop.Ui;
 
@@ -12,6 +13,8 @@ namespace Tillwick.Desktop.Ui;
 /// for what such an element shows (a wrapped label a long message or sentence in some lines, any other one a caption
 /// or a figure): for every label and button of a scene, shown or not, at the first draw after it loaded, and for
 /// those of the enabled canvases made since (a marker's texts) at the first draw after the tree changed.
+/// The pictures of images and buttons are loaded then too: loaded at their first draw, the level's end screen loaded
+/// its picture in play.
 /// </summary>
 internal static class TextRoom
 {
@@ -75,14 +78,23 @@ internal static class TextRoom
                     TextLayout.Reserve(ref draw.Full, Math.Max(LineBytes, own), LineLines);
                     TextLayout.Reserve(ref draw.Plain, Math.Max(LineBytes, own), LineLines);
                     TextLayout.Reserve(ref draw.Key, LineBytes / 4, 1);
+                    UiPainter.TextureOf(button.Texture);
                     break;
                 }
+                case UIImage image:
+                    UiPainter.TextureOf(image.Texture);
+                    break;
+                case Joystick stick:
+                    UiPainter.TextureOf(stick.BaseTexture);
+                    UiPainter.TextureOf(stick.KnobTexture);
+                    break;
                 case TouchButton touch:
                 {
                     if (touch.DrawCache is TextLayout) break;
                     var cache = touch.DrawCache;
                     TextLayout.Reserve(ref cache, LineBytes, LineLines);
                     touch.DrawCache = cache;
+                    UiPainter.TextureOf(touch.Texture);
                     break;
                 }
             }

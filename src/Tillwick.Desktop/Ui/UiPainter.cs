@@ -319,7 +319,7 @@ public static class UiPainter
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     /// <summary>The GPU texture of a texture asset, loaded on first use and kept in the asset's back-end slot.</summary>
-    private static Texture2D? TextureOf(Engine.Content.Texture? asset)
+    internal static Texture2D? TextureOf(Engine.Content.Texture? asset)
     {
         if (asset is null) return null;
         if (asset.Native is Texture2D loaded) return loaded;
