@@ -64,14 +64,26 @@ public static class UiPainter
     private static bool _rareCallsMade;
 
     /// <summary>
-    /// Makes once, invisibly, the native calls that only a rare moment draws (the focus ring of an end screen's button):
-    /// the first call of each makes its call stub, an allocation in play when that moment comes.
+    /// Makes once, invisibly, the native calls that only a rare moment draws (the focus ring of an end screen's button,
+    /// its picture, a slider's handle, a radial fill): the first call of each makes its call stub, an allocation in
+    /// play when that moment comes. Every shape here is fully transparent, and a texture of id 0 draws nothing.
     /// </summary>
     private static void MakeRareCalls()
     {
         if (_rareCallsMade) return;
         _rareCallsMade = true;
         FocusRing(new ScreenRect(0, 0, 8, 8), 2f, 0f, 1f);
+        var clear = new RColor(0, 0, 0, 0);
+        Raylib.DrawTexturePro(default, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, clear);
+        Raylib.DrawCircleV(Vector2.Zero, 1f, clear);
+        Raylib.DrawTriangle(Vector2.Zero, Vector2.UnitY, Vector2.UnitX, clear);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 1, 1), clear);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 8, 8), 0.5f, 4, clear);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 3; i++) { Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(i, i & 1); }
+        Rlgl.End();
     }
 
     /// <summary>Frees fonts and UI textures' GPU data is left to their owners; call before closing the window.</summary>
